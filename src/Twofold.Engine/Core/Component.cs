@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Twofold.Engine;
+
+/// <summary>Base of every behaviour attached to a scene object. The scene calls the virtual steps.</summary>
+public abstract class Component
+{
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool enabled { get; set; } = true;
+
+    internal bool Started { get; set; }
+    internal bool RemovalRequested { get; set; }
+    internal long CreationIndex { get; set; }
+
+    /// <summary>Set when the component or its object has been destroyed (completed at the end of a frame).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True when the component is gone: destroyed, or never there. Instance slots treat gone as empty.</summary>
+    public static bool IsGone(Component? c) => c is null || c.IsDestroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnTriggerStay(BoxCollider other) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
+
+    protected static Scene ActiveScene => GameHost.Current?.Scene ?? throw new InvalidOperationException("no scene is running");
+
+    // Object and component lifetime, as components ask for it.
+    public static void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        obj.scene.Destroy(obj, delay);
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        component.gameObject.scene.DestroyComponent(component);
+    }
+
+    public static GameObject Instantiate(Prefab template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+        => ActiveScene.Instantiate(template, position, rotation, parent);
+
+    public static GameObject? Find(string name) => ActiveScene.Find(name);
+    public static GameObject? FindWithTag(string tag) => ActiveScene.FindWithTag(tag);
+
+    // Delayed calls by name and resumable routines.
+    public void Invoke(string methodName, float delay)
+    {
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m is null)
+        {
+            Log.Error($"Invoke: {GetType().Name} has no method {methodName}");
+            return;
+        }
+        gameObject.scene.ScheduleInvoke(this, methodName, m, delay);
+    }
+
+    public bool IsInvoking(string methodName) => gameObject.scene.IsInvoking(this, methodName);
+    public void CancelInvoke(string methodName) => gameObject.scene.CancelInvoke(this, methodName);
+    public void CancelInvoke() => gameObject.scene.CancelInvoke(this, null);
+
+    public Coroutine StartCoroutine(IEnumerator routine) => gameObject.scene.StartCoroutine(this, routine);
+    public void StopCoroutine(Coroutine routine) => routine.Stopped = true;
+    public void StopAllCoroutines() => gameObject.scene.StopCoroutines(this);
+}
+
+/// <summary>Waits until the current frame has finished (after every update, before destruction completes).</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Waits the given seconds of game time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+public sealed class Coroutine
+{
+    internal Coroutine(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    internal Component Owner { get; }
+    internal IEnumerator Routine { get; }
+    internal float WakeTime { get; set; }
+    internal bool WaitsForEndOfFrame { get; set; }
+    internal long NotBeforeFrame { get; set; }
+    internal bool Stopped { get; set; }
+    public bool Finished { get; internal set; }
+}
+
+/// <summary>An object template: copies are built by the factory and named "{Name}(Clone)".</summary>
+public sealed class Prefab(string name, Action<GameObject> build)
+{
+    public string Name { get; } = name;
+    internal Action<GameObject> Build { get; } = build;
+}

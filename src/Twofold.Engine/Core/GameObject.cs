@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Twofold.Engine;
+
+/// <summary>A scene object: a name, a tag, a transform and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    internal GameObject(Scene scene, string name, long creationIndex)
+    {
+        this.scene = scene;
+        this.name = name;
+        CreationIndex = creationIndex;
+        transform = new Transform(this);
+    }
+
+    public Scene scene { get; }
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public Transform transform { get; }
+    internal long CreationIndex { get; }
+
+    /// <summary>Set when destruction has completed (end of the frame it was asked for).</summary>
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyRequested { get; set; }
+
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    public void SetActive(bool value) => _activeSelf = value;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string t) => tag == t;
+
+    /// <summary>True when the object is gone: destroyed, or never there.</summary>
+    public static bool IsGone(GameObject? o) => o is null || o.IsDestroyed;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {name}");
+        var c = new T();
+        _components.Add(c);
+        scene.Attach(this, c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.RemovalRequested && c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+
+    internal void OnTransformMoved()
+    {
+        foreach (var c in _components)
+            if (c is BoxCollider col) col.PoseDirty = true;
+    }
+
+    public override string ToString() => $"{name} ({tag})";
+
+    public Vector3 Position => transform.position;
+}

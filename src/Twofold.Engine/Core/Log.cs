@@ -1,0 +1,44 @@
+namespace Twofold.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>The engine's log. Thread-safe: the advertising service logs from its own thread.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<LogEntry> Recent = new();
+    private const int RecentCapacity = 2000;
+
+    /// <summary>Where lines go besides the in-memory record; the desktop host points it at stderr.</summary>
+    public static Action<LogEntry>? Sink { get; set; } = e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message);
+        Action<LogEntry>? sink;
+        lock (Gate)
+        {
+            if (Recent.Count >= RecentCapacity) Recent.RemoveAt(0);
+            Recent.Add(entry);
+            sink = Sink;
+        }
+        sink?.Invoke(entry);
+    }
+
+    /// <summary>A copy of the lines kept in memory, oldest first.</summary>
+    public static IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (Gate) return Recent.ToArray(); }
+    }
+
+    public static void Clear()
+    {
+        lock (Gate) Recent.Clear();
+    }
+}

@@ -1,0 +1,343 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Twofold.Engine;
+
+/// <summary>The live scene: its objects, their components, the frame steps and the physics world.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<(GameObject obj, float due)> _pendingDestroy = new();
+    private readonly List<Component> _pendingComponentRemoval = new();
+    private readonly List<InvokeEntry> _invokes = new();
+    private readonly List<Coroutine> _coroutines = new();
+    private readonly List<Component> _iterScratch = new();
+    private readonly List<Coroutine> _coScratch = new();
+    private long _nextIndex;
+
+    private sealed class InvokeEntry
+    {
+        public required Component Target;
+        public required string Name;
+        public required MethodInfo Method;
+        public float Due;
+        public bool Cancelled;
+    }
+
+    internal Scene(string name)
+    {
+        this.name = name;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public string name { get; }
+    public PhysicsWorld Physics { get; }
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new GameObject(this, name, _nextIndex++);
+        _objects.Add(o);
+        if (parent is not null) o.transform.SetParent(parent, false);
+        return o;
+    }
+
+    public GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var o = CreateObject(template.Name + "(Clone)");
+        o.transform.SetPositionAndRotation(position, rotation);
+        template.Build(o);
+        if (parent is not null) o.transform.SetParent(parent, true);
+        return o;
+    }
+
+    /// <summary>The first active object of that name, in creation order.</summary>
+    public GameObject? Find(string objName)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.name == objName && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string objTag)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.tag == objTag && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string objTag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.tag == objTag && o.activeInHierarchy) list.Add(o);
+        return list;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && !c.RemovalRequested && c is T t) return t;
+        return null;
+    }
+
+    public IEnumerable<T> AllComponents<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && !c.RemovalRequested && c is T t) yield return t;
+    }
+
+    internal void Attach(GameObject o, Component c)
+    {
+        c.gameObject = o;
+        c.CreationIndex = _nextIndex++;
+        _components.Add(c);
+        _pendingStart.Add(c);
+        c.Awake();
+    }
+
+    internal void Destroy(GameObject obj, float delay)
+    {
+        if (obj.DestroyRequested && delay > 0) return;
+        _pendingDestroy.Add((obj, Time.time + Math.Max(0, delay)));
+        if (delay <= 0) obj.DestroyRequested = true;
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.RemovalRequested) return;
+        c.RemovalRequested = true;
+        _pendingComponentRemoval.Add(c);
+    }
+
+    // ---- frame steps, driven by the host ----
+
+    internal void RunStarts()
+    {
+        // Components added while starting are started in the same pass, in creation order.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed || c.Started) continue;
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.Start failed: {ex}"); }
+        }
+        _pendingStart.Clear();
+    }
+
+    internal void RunUpdates()
+    {
+        _iterScratch.Clear();
+        _iterScratch.AddRange(_components);
+        foreach (var c in _iterScratch)
+        {
+            if (!c.Started || c.IsDestroyed || c.RemovalRequested || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.Update failed: {ex}"); }
+        }
+    }
+
+    internal void DispatchCollision(GameObject target, Collision collision, bool enter)
+    {
+        if (target.IsDestroyed) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
+            try
+            {
+                if (enter) c.OnCollisionEnter(collision);
+                else c.OnCollisionStay(collision);
+            }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name} contact handler failed: {ex}"); }
+            if (comps.Count <= i || comps[i] != c) i = IndexOf(comps, c);
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> list, Component c)
+    {
+        for (int k = 0; k < list.Count; k++) if (list[k] == c) return k;
+        return list.Count;
+    }
+
+    internal void DispatchTrigger(GameObject target, BoxCollider other)
+    {
+        if (target.IsDestroyed) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
+            try { c.OnTriggerStay(other); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnTriggerStay failed: {ex}"); }
+        }
+    }
+
+    internal void ScheduleInvoke(Component target, string methodName, MethodInfo method, float delay)
+        => _invokes.Add(new InvokeEntry { Target = target, Name = methodName, Method = method, Due = Time.time + Math.Max(0, delay) });
+
+    internal bool IsInvoking(Component target, string methodName)
+    {
+        foreach (var e in _invokes)
+            if (!e.Cancelled && e.Target == target && e.Name == methodName) return true;
+        return false;
+    }
+
+    internal void CancelInvoke(Component target, string? methodName)
+    {
+        foreach (var e in _invokes)
+            if (e.Target == target && (methodName is null || e.Name == methodName)) e.Cancelled = true;
+    }
+
+    internal void RunInvokes()
+    {
+        if (_invokes.Count == 0) return;
+        // Calls due now, in the order they were asked for; calls scheduled meanwhile wait for the next frame.
+        int n = _invokes.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _invokes[i];
+            if (e.Cancelled || e.Due > Time.time + 1e-6f) continue;
+            e.Cancelled = true;
+            if (Component.IsGone(e.Target) || e.Target.RemovalRequested) continue;
+            try { e.Method.Invoke(e.Target, null); }
+            catch (TargetInvocationException ex) { Log.Error($"{e.Target.GetType().Name}.{e.Name} failed: {ex.InnerException}"); }
+        }
+        _invokes.RemoveAll(x => x.Cancelled);
+    }
+
+    internal Coroutine StartCoroutine(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        Advance(co);
+        if (!co.Finished) _coroutines.Add(co);
+        return co;
+    }
+
+    internal void StopCoroutines(Component owner)
+    {
+        foreach (var co in _coroutines)
+            if (co.Owner == owner) co.Stopped = true;
+    }
+
+    private static void Advance(Coroutine co)
+    {
+        co.WaitsForEndOfFrame = false;
+        co.NotBeforeFrame = Time.frameCount + 1;
+        bool more;
+        try { more = co.Routine.MoveNext(); }
+        catch (Exception ex)
+        {
+            Log.Error($"routine of {co.Owner.GetType().Name} failed: {ex}");
+            more = false;
+        }
+        if (!more)
+        {
+            co.Finished = true;
+            return;
+        }
+        switch (co.Routine.Current)
+        {
+            case WaitForSeconds w: co.WakeTime = Time.time + w.Seconds; break;
+            case WaitForEndOfFrame: co.WaitsForEndOfFrame = true; co.NotBeforeFrame = Time.frameCount; break;
+            default: co.WakeTime = Time.time; break; // next frame
+        }
+    }
+
+    internal void RunCoroutines(bool endOfFrame)
+    {
+        if (_coroutines.Count == 0) return;
+        _coScratch.Clear();
+        _coScratch.AddRange(_coroutines);
+        foreach (var co in _coScratch)
+        {
+            if (co.Finished || co.Stopped) continue;
+            if (Component.IsGone(co.Owner) || co.Owner.gameObject.IsDestroyed) { co.Stopped = true; continue; }
+            if (endOfFrame != co.WaitsForEndOfFrame) continue;
+            if (!endOfFrame && co.WakeTime > Time.time + 1e-6f) continue;
+            if (Time.frameCount < co.NotBeforeFrame) continue;
+            Advance(co);
+        }
+        _coroutines.RemoveAll(c => c.Finished || c.Stopped);
+    }
+
+    /// <summary>Completes the destruction asked for during the frame.</summary>
+    internal void CompleteDestruction()
+    {
+        if (_pendingComponentRemoval.Count > 0)
+        {
+            foreach (var c in _pendingComponentRemoval.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                FinishComponent(c);
+                c.gameObject.RemoveComponentNow(c);
+            }
+            _pendingComponentRemoval.Clear();
+        }
+        if (_pendingDestroy.Count == 0) return;
+        var due = new List<GameObject>();
+        for (int i = _pendingDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, when) = _pendingDestroy[i];
+            if (when <= Time.time + 1e-6f)
+            {
+                due.Add(obj);
+                _pendingDestroy.RemoveAt(i);
+            }
+        }
+        due.Reverse();
+        foreach (var obj in due) DestroyNow(obj);
+        _objects.RemoveAll(o => o.IsDestroyed);
+        _components.RemoveAll(c => c.IsDestroyed);
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var c in obj.Components.ToArray()) FinishComponent(c);
+        obj.IsDestroyed = true;
+        obj.transform.SetParent(null, true);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        try { c.OnDestroy(); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnDestroy failed: {ex}"); }
+        c.IsDestroyed = true;
+        c.RemovalRequested = true;
+        if (c is BoxCollider col) Physics.Unregister(col);
+        _components.Remove(c);
+    }
+
+    internal void Quit()
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            try { c.OnApplicationQuit(); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnApplicationQuit failed: {ex}"); }
+        }
+    }
+
+    /// <summary>Tears the whole scene down (scene reload): no quit calls, every body leaves the world.</summary>
+    internal void Unload()
+    {
+        foreach (var o in _objects.ToArray())
+            if (o.transform.parent is null) DestroyNow(o);
+        _objects.Clear();
+        _components.Clear();
+        _invokes.Clear();
+        _coroutines.Clear();
+        _pendingStart.Clear();
+        _pendingDestroy.Clear();
+        Physics.Dispose();
+    }
+}
+

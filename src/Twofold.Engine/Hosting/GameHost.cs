@@ -1,0 +1,159 @@
+using System.Diagnostics;
+
+namespace Twofold.Engine;
+
+public sealed class HostOptions
+{
+    /// <summary>Persistent data directory; null means the platform default.</summary>
+    public string? DataDirectory { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public Func<DateTime> Clock { get; init; } = () => DateTime.Now;
+    public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.English;
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    public IVibrationService? Vibration { get; init; }
+    public IAudioBackend? Audio { get; init; }
+}
+
+/// <summary>
+/// Runs scenes: the frame loop both hosts share. The desktop drives it from the window's loop;
+/// tests and the benchmark drive it with a fixed frame time and scripted input.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
+    private string? _reloadRequest;
+    private float _accumulator;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+
+    /// <summary>The host whose frame is running; components reach time, input and storage through it.</summary>
+    public static GameHost? Current { get; private set; }
+
+    public GameHost(HostOptions options)
+    {
+        Options = options;
+        DataDirectory = options.DataDirectory ?? DataPaths.DefaultPersistentDataPath();
+        Directory.CreateDirectory(DataDirectory);
+        Clock = options.Clock;
+        SystemLanguage = options.SystemLanguage;
+        Prefs = new PreferenceStore(DataDirectory);
+        Vibration = options.Vibration ?? new RecordingVibration();
+        Audio = options.Audio ?? new SilentAudio();
+        Current = this;
+        Random.InitState(options.Seed);
+        Random.Scripted.Clear();
+        Time.time = 0;
+        Time.frameCount = 0;
+        Time.deltaTime = 0;
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        Engine.Input.Frame = new InputFrame();
+        Engine.Input.Blocked = false;
+        MainThread.Clear();
+    }
+
+    public HostOptions Options { get; }
+    public string DataDirectory { get; }
+    public Func<DateTime> Clock { get; set; }
+    public SystemLanguage SystemLanguage { get; set; }
+    public PreferenceStore Prefs { get; }
+    public IVibrationService Vibration { get; }
+    public IAudioBackend Audio { get; }
+    public Scene? Scene { get; private set; }
+    public InputFrame Input => Engine.Input.Frame;
+    public bool IsQuitting { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Cap on physics steps per frame, so a long stall does not snowball.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
+
+    /// <summary>Builds the named scene now (components get Awake; Start runs on the first frame).</summary>
+    public Scene LoadScene(string name)
+    {
+        Current = this;
+        if (!_sceneBuilders.TryGetValue(name, out var build))
+            throw new ArgumentException($"no scene named {name}", nameof(name));
+        Scene?.Unload();
+        _accumulator = 0;
+        var scene = new Scene(name);
+        Scene = scene;
+        build(scene);
+        return scene;
+    }
+
+    /// <summary>Replaces the scene at the start of the next frame.</summary>
+    internal void RequestReload(string name) => _reloadRequest = name;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        Current = this;
+        if (_reloadRequest is { } next)
+        {
+            _reloadRequest = null;
+            LoadScene(next);
+        }
+        var scene = Scene ?? throw new InvalidOperationException("no scene loaded");
+        dt = Math.Clamp(dt, 0f, 0.25f);
+        Time.frameCount++;
+        Time.time += dt;
+        Time.unscaledTime = (float)_wall.Elapsed.TotalSeconds;
+        Time.deltaTime = dt;
+
+        MainThread.Drain();
+        scene.RunStarts();
+
+        _accumulator += dt;
+        int steps = 0;
+        while (_accumulator >= Time.FixedStep - 1e-6f && steps < MaxStepsPerFrame)
+        {
+            _accumulator -= Time.FixedStep;
+            steps++;
+            Time.deltaTime = Time.FixedStep;
+            scene.Physics.Step();
+        }
+        if (steps == MaxStepsPerFrame) _accumulator = 0;
+        Time.deltaTime = dt;
+
+        scene.RunUpdates();
+        scene.RunInvokes();
+        scene.RunCoroutines(endOfFrame: false);
+        scene.RunCoroutines(endOfFrame: true);
+        scene.CompleteDestruction();
+        Engine.Input.Frame.ClearEdges();
+    }
+
+    /// <summary>Runs frames of the given size until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        for (int i = 0; i < frames; i++) Frame(dt);
+    }
+
+    /// <summary>Quitting: every component's quit step, then the store is flushed.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        Current = this;
+        IsQuitting = true;
+        Scene?.Quit();
+        Prefs.Save();
+    }
+
+    public void Dispose()
+    {
+        Scene?.Unload();
+        Scene = null;
+        if (Current == this) Current = null;
+    }
+}
+
+public static class SceneManager
+{
+    /// <summary>A reload replaces every component of the scene at the next frame.</summary>
+    public static void LoadScene(string name) => GameHost.Current?.RequestReload(name);
+    public static string? ActiveSceneName => GameHost.Current?.Scene?.name;
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Twofold.Engine;
+
+/// <summary>A box collider. Without a rigid body on the object it is an immovable collider that follows the transform.</summary>
+public sealed class BoxCollider : Component
+{
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Local size before the object's scale.</summary>
+    public Vector3 size
+    {
+        get => _size;
+        set { _size = value; ShapeDirty = true; }
+    }
+
+    public bool isTrigger { get; set; }
+
+    /// <summary>Floors and walls: never move, never sleep-block their neighbours.</summary>
+    public bool isStatic { get; set; }
+
+    internal RigidBody? Body { get; set; }
+    internal Rigidbody? Attached { get; set; }
+    internal bool PoseDirty { get; set; } = true;
+    internal bool ShapeDirty { get; set; } = true;
+    internal Vector3 BuiltSize { get; set; }
+
+    /// <summary>Axis-aligned world bounds of the (rotated, scaled) box.</summary>
+    public (Vector3 min, Vector3 max) WorldBounds
+    {
+        get
+        {
+            var half = size * transform.lossyScale * 0.5f;
+            var rot = transform.rotation;
+            var c = transform.position;
+            var ax = Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), rot));
+            var ay = Vector3.Abs(Vector3.Transform(new Vector3(0, half.Y, 0), rot));
+            var az = Vector3.Abs(Vector3.Transform(new Vector3(0, 0, half.Z), rot));
+            var e = ax + ay + az;
+            return (c - e, c + e);
+        }
+    }
+
+    protected internal override void Awake() => gameObject.scene.Physics.Register(this);
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// The scene's bridge to Jitter2: one body per box collider, stepped single-threaded at the fixed step,
+/// contact and trigger reports delivered to components after each step.
+/// </summary>
+public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
+{
+    public const float Friction = 0.6f;
+    public const float Restitution = 0f;
+
+    private readonly Scene _scene;
+    private readonly World _world;
+    private readonly List<BoxCollider> _colliders = new();
+    private readonly List<BoxCollider> _triggers = new();
+    private readonly List<(RigidBody a, RigidBody b)> _began = new();
+    private readonly HashSet<(ulong, ulong)> _reported = new();
+    private readonly Collision _scratchA = new(), _scratchB = new();
+    private readonly Action<Arbiter> _onBegin;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new World();
+        _world.Gravity = new JVector(0, -9.81f, 0);
+        _world.BroadPhaseFilter = this;
+        _world.SolveMode = SolveMode.Regular;
+        _onBegin = OnBegin;
+    }
+
+    public Vector3 gravity
+    {
+        get => Rigidbody.ToV(_world.Gravity);
+        set => _world.Gravity = Rigidbody.ToJ(value);
+    }
+
+    internal World World => _world;
+    public int BodyCount => _colliders.Count;
+    public long Steps { get; private set; }
+
+    internal void Register(BoxCollider col)
+    {
+        if (_colliders.Contains(col) || _triggers.Contains(col)) return;
+        // The trigger flag is usually set right after the component is added; bodies are settled at the next sync.
+        _colliders.Add(col);
+        CreateBody(col);
+    }
+
+    private void CreateBody(BoxCollider col)
+    {
+        var b = _world.CreateRigidBody();
+        b.Tag = col;
+        b.Friction = Friction;
+        b.Restitution = Restitution;
+        b.MotionType = col.isStatic ? MotionType.Static : MotionType.Kinematic;
+        col.Body = b;
+        col.ShapeDirty = true;
+        col.PoseDirty = true;
+        b.BeginCollide += _onBegin;
+        var rb = col.gameObject.GetComponent<Rigidbody>();
+        if (rb is not null) AttachRigidbody(col, rb);
+        RebuildShape(col);
+        PushPose(col);
+    }
+
+    internal void AttachRigidbody(BoxCollider col, Rigidbody rb)
+    {
+        col.Attached = rb;
+        rb.Collider = col;
+        if (col.Body is null) return;
+        rb.Apply();
+        col.Body.SetActivationState(true);
+    }
+
+    internal void DetachRigidbody(BoxCollider col)
+    {
+        col.Attached = null;
+        if (col.Body is { } b && b.IsValid)
+        {
+            b.MotionType = col.isStatic ? MotionType.Static : MotionType.Kinematic;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    internal void RefreshFilter(BoxCollider col)
+    {
+        if (col.Body is { } b && b.IsValid) b.SetActivationState(true);
+    }
+
+    internal void Unregister(BoxCollider col)
+    {
+        _colliders.Remove(col);
+        _triggers.Remove(col);
+        if (col.Body is { } b && b.IsValid)
+        {
+            b.BeginCollide -= _onBegin;
+            _world.Remove(b);
+        }
+        col.Body = null;
+    }
+
+    private void OnBegin(Arbiter arb)
+    {
+        // Raised on both bodies of a pair; keep one entry per pair.
+        var a = arb.Body1; var b = arb.Body2;
+        var key = Key(a, b);
+        if (_reported.Add(key)) _began.Add((a, b));
+    }
+
+    private static (ulong, ulong) Key(RigidBody a, RigidBody b)
+        => a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    /// <summary>One fixed step: push moved transforms, step, pull poses, then report contacts and triggers.</summary>
+    internal void Step()
+    {
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            var col = _colliders[i];
+            if (col.isTrigger)
+            {
+                _colliders.RemoveAt(i);
+                if (col.Body is { } tb) { tb.BeginCollide -= _onBegin; _world.Remove(tb); col.Body = null; }
+                _triggers.Add(col);
+                continue;
+            }
+            var lossy = col.size * col.transform.lossyScale;
+            if (col.ShapeDirty || Vector3.DistanceSquared(lossy, col.BuiltSize) > 1e-8f) RebuildShape(col);
+            if (col.PoseDirty) PushPose(col);
+        }
+
+        _began.Clear();
+        _reported.Clear();
+        _world.Step(Time.FixedStep, multiThread: false);
+        Steps++;
+
+        foreach (var col in _colliders)
+        {
+            if (col.Attached is not { } rb || !rb.Moves || col.Body is not { } b) continue;
+            if (!b.IsActive) continue;
+            col.transform.SetPositionAndRotation(Rigidbody.ToV(b.Position), ToQ(b.Orientation));
+            col.PoseDirty = false;
+        }
+
+        DispatchContacts();
+        DispatchTriggers();
+    }
+
+    private void DispatchContacts()
+    {
+        // First contacts, in the order the solver met them.
+        for (int i = 0; i < _began.Count; i++)
+        {
+            var (a, b) = _began[i];
+            Report(a, b, enter: true);
+        }
+        // Lasting contacts: every pair still touching, once per step.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var col = _colliders[i];
+            if (col.Body is not { } body || col.Attached is null) continue;
+            foreach (var arb in body.Contacts)
+            {
+                var key = Key(arb.Body1, arb.Body2);
+                if (!_reported.Add(key)) continue;
+                Report(arb.Body1, arb.Body2, enter: false);
+            }
+        }
+    }
+
+    private void Report(RigidBody a, RigidBody b, bool enter)
+    {
+        if (!a.IsValid || !b.IsValid) return;
+        if (a.Tag is not BoxCollider ca || b.Tag is not BoxCollider cb) return;
+        if (ca.gameObject.IsDestroyed || cb.gameObject.IsDestroyed) return;
+        Fill(_scratchA, cb, a, b);
+        Fill(_scratchB, ca, a, b);
+        _scene.DispatchCollision(ca.gameObject, _scratchA, enter);
+        _scene.DispatchCollision(cb.gameObject, _scratchB, enter);
+    }
+
+    private static void Fill(Collision c, BoxCollider other, RigidBody a, RigidBody b)
+    {
+        c.gameObject = other.gameObject;
+        c.collider = other;
+        c.contactCount = 0;
+        c.relativeVelocity = Rigidbody.ToV(a.Velocity - b.Velocity);
+        foreach (var arb in a.Contacts)
+        {
+            if (!((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a))) continue;
+            ref var cd = ref arb.Handle.Data;
+            var n = 0;
+            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact0, arb.Body1.Position + cd.Contact0.RelativePosition1);
+            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact1, arb.Body1.Position + cd.Contact1.RelativePosition1);
+            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact2, arb.Body1.Position + cd.Contact2.RelativePosition1);
+            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact3, arb.Body1.Position + cd.Contact3.RelativePosition1);
+            c.contactCount = n;
+            break;
+        }
+        if (c.contactCount == 0)
+        {
+            // No manifold yet: the midpoint of the two centres stands in.
+            c.Points[0] = new ContactPoint((Rigidbody.ToV(a.Position) + Rigidbody.ToV(b.Position)) * 0.5f, Vector3.UnitY);
+            c.contactCount = 1;
+        }
+    }
+
+    private static void AddPoint(Collision c, ref int n, uint mask, uint bit, JVector p)
+    {
+        if ((mask & bit) == 0) return;
+        c.Points[n++] = new ContactPoint(Rigidbody.ToV(p), Vector3.UnitY);
+    }
+
+    private void DispatchTriggers()
+    {
+        foreach (var trig in _triggers)
+        {
+            if (trig.IsDestroyed || !trig.enabled || !trig.gameObject.activeInHierarchy) continue;
+            var (tmin, tmax) = trig.WorldBounds;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var other = _colliders[i];
+                if (other.Attached is null || other.isTrigger || other.gameObject.IsDestroyed) continue;
+                if (!other.Attached.detectCollisions) continue;
+                var (omin, omax) = other.WorldBounds;
+                if (omin.X > tmax.X || omax.X < tmin.X || omin.Y > tmax.Y || omax.Y < tmin.Y || omin.Z > tmax.Z || omax.Z < tmin.Z) continue;
+                _scene.DispatchTrigger(trig.gameObject, other);
+            }
+        }
+    }
+
+    private static void RebuildShape(BoxCollider col)
+    {
+        if (col.Body is not { } b) return;
+        var s = col.size * col.transform.lossyScale;
+        var safe = new Vector3(Math.Max(0.01f, MathF.Abs(s.X)), Math.Max(0.01f, MathF.Abs(s.Y)), Math.Max(0.01f, MathF.Abs(s.Z)));
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        b.AddShape(new BoxShape(safe.X, safe.Y, safe.Z), MassInertiaUpdateMode.Preserve);
+        col.BuiltSize = s;
+        col.ShapeDirty = false;
+        col.Attached?.Apply();
+    }
+
+    private static void PushPose(BoxCollider col)
+    {
+        if (col.Body is not { } b) return;
+        b.Position = Rigidbody.ToJ(col.transform.position);
+        var q = col.transform.rotation;
+        b.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
+        if (b.MotionType != MotionType.Static) b.SetActivationState(true);
+        col.PoseDirty = false;
+    }
+
+    internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
+        {
+            if (sa.RigidBody.Tag is BoxCollider ca && ca.Attached is { detectCollisions: false }) return false;
+            if (sb.RigidBody.Tag is BoxCollider cb && cb.Attached is { detectCollisions: false }) return false;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _colliders.Clear();
+        _triggers.Clear();
+    }
+}
