@@ -80,6 +80,67 @@ public sealed class TestGame : IDisposable
         return o;
     }
 
+    // ---- helpers for scripted shots ----
+
+    /// <summary>The waiting cube's controllers.</summary>
+    public PlayerCubeController Player => PlayerCube!.GetComponent<PlayerCubeController>()!;
+
+    /// <summary>Gives the waiting numbered cube another value (and its look).</summary>
+    public void SetPlayerValue(int value)
+    {
+        var o = PlayerCube!;
+        o.GetComponent<CubeController>()!.cubeValue = value;
+        CubeManager.SetMaterial(o, Cubes.getCubeMaterial(value));
+    }
+
+    /// <summary>Waits for the appearance, then taps: the waiting object is fired straight ahead. Returns it.</summary>
+    public GameObject Shoot()
+    {
+        UntilReady();
+        var fired = PlayerCube!;
+        Tap();
+        return fired;
+    }
+
+    /// <summary>Steps frames until the condition holds; false when it never did within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Live copies of an effect or label template, by the template's name.</summary>
+    public List<GameObject> Spawned(string templateName) =>
+        Scene.Objects.Where(o => !o.IsDestroyed && o.name == templateName + "(Clone)").ToList();
+
+    /// <summary>Board cubes of a value.</summary>
+    public List<GameObject> CubesOf(int value) =>
+        BoardCubes.Where(o => o.GetComponent<CubeController>()?.cubeValue == value).ToList();
+
+    /// <summary>A fixed box of some other tag, for contacts the rules do not name.</summary>
+    public GameObject PlaceProp(string tag, Vector3 center, Vector3 size)
+    {
+        var o = Scene.CreateObject("Prop");
+        o.tag = tag;
+        o.transform.position = center;
+        var col = o.AddComponent<BoxCollider>();
+        col.size = size;
+        col.isStatic = true;
+        return o;
+    }
+
+    /// <summary>Sound effects played since the last call, as (source, clip).</summary>
+    public List<(string source, string clip)> TakePlayed()
+    {
+        var list = Audio.Played.ToList();
+        Audio.Played.Clear();
+        return list;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
@@ -90,4 +151,16 @@ public sealed class TestGame : IDisposable
             catch (IOException) { }
         }
     }
+}
+
+/// <summary>Rides on an object and notes every contact report it gets, with the physics step it came in.</summary>
+public sealed class ContactProbe : Component
+{
+    public readonly List<(long step, GameObject other, bool enter)> Reports = new();
+
+    protected internal override void OnCollisionEnter(Collision collision) =>
+        Reports.Add((gameObject.scene.Physics.Steps, collision.gameObject, true));
+
+    protected internal override void OnCollisionStay(Collision collision) =>
+        Reports.Add((gameObject.scene.Physics.Steps, collision.gameObject, false));
 }

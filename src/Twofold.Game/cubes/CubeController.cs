@@ -78,7 +78,8 @@ public sealed class CubeController : Component
         }
         else
         {
-            name = "Cube";
+            // The waiting cube keeps its name: the spawners and the snapshot still look for it as "PlayerCube".
+            if (GetComponent<PlayerCubeController>() is not { IsWaiting: true }) name = "Cube";
             if (UIManager._instance is { soundFlag: 1 }) AudioManager._instance?.BoxHit();
         }
     }

@@ -170,9 +170,13 @@ public sealed class PlayerCubeController : Component
         tr.startColor = Color.Yellow;
     }
 
+    /// <summary>True until <c>Fire</c> gives the object its body: it is still waiting at the spawn.</summary>
+    public bool IsWaiting => rb is null;
+
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (isDestroyed) return;
+        // Only a fired object lands: a board cube knocking into the waiting one resolves nothing.
+        if (isDestroyed || IsWaiting) return;
         var other = collision.gameObject;
         var manager = CubeManager._instance;
         if (manager is null) return;
