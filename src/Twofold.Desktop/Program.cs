@@ -79,6 +79,7 @@ public static class Program
         {
             if (o.Stats) Console.WriteLine(stats.Report());
             renderer.Dispose();
+            GameFont.Unload();
             host.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
