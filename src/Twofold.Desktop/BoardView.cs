@@ -13,10 +13,10 @@ namespace Twofold.Desktop;
 /// </summary>
 internal static class BoardView
 {
-    /// <summary>The camera in world coordinates: behind and above the spawn point (z ≈ −2.5), looking up the board.</summary>
-    public static Vector3 EyeWorld = new(0, 12.5f, -6.8f);
-    public static Vector3 TargetWorld = new(0, 0, 1.7f);
-    public static float BaseFovY = 42f;
+    /// <summary>The camera in world coordinates: behind and above the spawn point, looking up the board.</summary>
+    public static Vector3 EyeWorld = new(0, 13.2f, -8.4f);
+    public static Vector3 TargetWorld = new(0, 0, 0.4f);
+    public static float BaseFovY = 43f;
     static BoardView()
     {
         var e = Environment.GetEnvironmentVariable("TWOFOLD_CAM");
@@ -25,7 +25,9 @@ internal static class BoardView
         EyeWorld = new(f[0], f[1], f[2]); TargetWorld = new(f[3], f[4], f[5]); BaseFovY = f[6];
     }
     /// <summary>Half the width that must stay in view at the near end of the board (walls included).</summary>
-    public const float HalfWidth = 2.75f;
+    public const float HalfWidth = 3.3f;
+    /// <summary>Where the player cube waits, along the board.</summary>
+    public const float SpawnZ = -3.5f;
 
     public static Vector3 ToRender(Vector3 p) => new(p.X, p.Y, -p.Z);
 
@@ -38,7 +40,7 @@ internal static class BoardView
     public static float FovYFor(float aspect)
     {
         if (aspect <= 0) return BaseFovY;
-        float distance = Vector3.Distance(EyeWorld, new Vector3(0, 0, -2.5f));
+        float distance = Vector3.Distance(EyeWorld, new Vector3(0, 0, SpawnZ));
         float neededHalfH = MathF.Atan(HalfWidth / distance / aspect);
         return Math.Clamp(MathF.Max(BaseFovY, 2 * neededHalfH * 180f / MathF.PI), BaseFovY, 100f);
     }

@@ -60,7 +60,7 @@ internal static class DemoBoard
         bomb.transform.position = new Vector3(-1.2f, 0.5f, -0.2f);
         bomb.AddComponent<Renderer>().mesh = MeshKind.Bomb;
         var heart = scene.CreateObject("Heart");
-        heart.transform.position = new Vector3(1.2f, 0.5f, -0.2f);
+        heart.transform.SetPositionAndRotation(new Vector3(1.2f, 0.5f, -0.2f), MathUtil.Euler(-90, 0, 0));
         heart.AddComponent<Renderer>().mesh = MeshKind.Heart;
 
         var player = Cube(scene, "PlayerCube", new Vector3(0, 0.5f, -2.5f), Quaternion.Identity,

@@ -14,8 +14,12 @@ internal sealed unsafe class Meshes : IDisposable
 
     public Meshes()
     {
-        Cube = Raylib.GenMeshCube(1, 1, 1);
-        FixCubeTexCoords(Cube);
+        for (int k = 0; k < CubeVariants.Length; k++)
+        {
+            CubeVariants[k] = Raylib.GenMeshCube(1, 1, 1);
+            SetCubeTexCoords(CubeVariants[k], TopUps[k]);
+        }
+        Cube = CubeVariants[0];
         Sphere = Raylib.GenMeshSphere(0.5f, 20, 24);
         Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 12);
         Cone = Raylib.GenMeshCone(0.5f, 1f, 16);
@@ -23,11 +27,20 @@ internal sealed unsafe class Meshes : IDisposable
     }
 
     /// <summary>
-    /// GenMeshCube maps its texture upside down or mirrored on several faces. Rewrites each vertex's
-    /// coordinates from its face so that every face reads upright from the camera: side faces with
-    /// +y up, the top with its far edge up.
+    /// The directions, in drawing space, that the top face's text can have as its upward edge. The cube
+    /// is drawn with the variant whose text reads most nearly upright from the camera, so that a number
+    /// on top never stands on its head whatever the cube's turn about the vertical.
     /// </summary>
-    private static void FixCubeTexCoords(Mesh mesh)
+    public static readonly Vector3[] TopUps = { new(0, 0, -1), new(1, 0, 0), new(0, 0, 1), new(-1, 0, 0) };
+
+    /// <summary>The unit cube, one variant per entry of <see cref="TopUps"/>.</summary>
+    public Mesh[] CubeVariants { get; } = new Mesh[4];
+
+    /// <summary>
+    /// GenMeshCube maps its texture upside down or mirrored on several faces. Rewrites each vertex's
+    /// coordinates from its face: side faces with +y up, the top with the given upward edge.
+    /// </summary>
+    private static void SetCubeTexCoords(Mesh mesh, Vector3 topUp)
     {
         var v = mesh.Vertices;
         var n = mesh.Normals;
@@ -36,7 +49,7 @@ internal sealed unsafe class Meshes : IDisposable
         {
             var p = new Vector3(v[i * 3], v[i * 3 + 1], v[i * 3 + 2]);
             var normal = new Vector3(n[i * 3], n[i * 3 + 1], n[i * 3 + 2]);
-            var (u, w) = FaceTexCoord(p, normal);
+            var (u, w) = FaceTexCoord(p, normal, topUp);
             uv[i * 2] = u;
             uv[i * 2 + 1] = w;
         }
@@ -44,11 +57,25 @@ internal sealed unsafe class Meshes : IDisposable
     }
 
     /// <summary>Texture coordinate of point <paramref name="p"/> of a unit cube on the face with normal <paramref name="n"/>.</summary>
-    internal static (float u, float v) FaceTexCoord(Vector3 p, Vector3 n)
+    internal static (float u, float v) FaceTexCoord(Vector3 p, Vector3 n, Vector3 topUp)
     {
-        Vector3 up = MathF.Abs(n.Y) > 0.5f ? new Vector3(0, 0, -MathF.Sign(n.Y)) : Vector3.UnitY;
+        Vector3 up = n.Y > 0.5f ? topUp : n.Y < -0.5f ? new Vector3(0, 0, 1) : Vector3.UnitY;
         var right = Vector3.Cross(up, n);
         return (Vector3.Dot(p, right) + 0.5f, 0.5f - Vector3.Dot(p, up));
+    }
+
+    /// <summary>Which of <see cref="CubeVariants"/> reads best for a cube with this drawing-space rotation.</summary>
+    public static int TopVariantFor(Quaternion renderRotation)
+    {
+        int best = 0;
+        float bestDot = float.MinValue;
+        for (int k = 0; k < TopUps.Length; k++)
+        {
+            // Upright from the camera means the text's top edge points up the board: −z in drawing space.
+            float d = -Vector3.Transform(TopUps[k], renderRotation).Z;
+            if (d > bestDot) { bestDot = d; best = k; }
+        }
+        return best;
     }
 
     /// <summary>
@@ -139,7 +166,7 @@ internal sealed unsafe class Meshes : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(Cube);
+        foreach (var m in CubeVariants) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(Sphere);
         Raylib.UnloadMesh(Cylinder);
         Raylib.UnloadMesh(Cone);

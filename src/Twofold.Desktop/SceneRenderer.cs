@@ -134,7 +134,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _translucent.Add((r, model, tint));
             return;
         }
-        DrawWith(_meshes.Cube, m.Unlit ? _unlitMaterial : _litMaterial, tex ?? _white, tint, model);
+        var mesh = tex is null ? _meshes.Cube : _meshes.CubeVariants[Meshes.TopVariantFor(BoardView.ToRender(t.rotation))];
+        DrawWith(mesh, m.Unlit ? _unlitMaterial : _litMaterial, tex ?? _white, tint, model);
         AddShadow(t.position, MathF.Max(scale.X, scale.Z) * 0.62f, floorTop);
     }
 
@@ -173,8 +174,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var pose = BoardView.LocalToRender(t.position, t.rotation, scale);
         float beat = 1f + 0.05f * MathF.Max(0, MathF.Sin(Time.unscaledTime * 7f));
-        // Leaning back, so that its face turns up toward the camera.
-        DrawPart(_meshes.Heart, Matrix4x4.CreateScale(beat * 1.05f) * Matrix4x4.CreateRotationX(-0.7f), pose, HeartRed);
+        // The game stands its heart up by turning it −90° about x, so its own upward edge is local +z and
+        // its faces look along ±y (−z and +y here). It also leans back a little, toward the high camera.
+        DrawPart(_meshes.Heart, Matrix4x4.CreateScale(beat * 1.05f) * Matrix4x4.CreateRotationX(-MathF.PI / 2 - 0.55f), pose, HeartRed);
         AddShadow(t.position, MathF.Max(scale.X, scale.Z) * 0.45f, floorTop);
     }
 
@@ -213,7 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var a = line.GetPosition(0);
         var b = line.GetPosition(1);
-        float y = floorTop + 0.02f;
+        float y = floorTop + 0.03f;
         a.Y = b.Y = y;
         var dir = b - a;
         float length = dir.Length();

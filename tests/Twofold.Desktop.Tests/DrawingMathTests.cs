@@ -45,24 +45,44 @@ public sealed class DrawingMathTests
     public void EveryCubeFace_ShowsItsTextureUnmirrored_AndWhole(float nx, float ny, float nz)
     {
         var n = new Vector3(nx, ny, nz);
-        // Two axes spanning the face.
-        var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-        var b = Vector3.Cross(n, a);
-        var centre = n * 0.5f;
-        var (u0, v0) = Meshes.FaceTexCoord(centre, n);
-        var (ua, va) = Meshes.FaceTexCoord(centre + a * 0.5f, n);
-        var (ub, vb) = Meshes.FaceTexCoord(centre + b * 0.5f, n);
-        Assert.Equal((0.5f, 0.5f), (u0, v0));
-        // Texture axes on the face: d(position)/du and d(position)/dv.
-        var du = new Vector2(ua - u0, ub - u0);
-        var dv = new Vector2(va - v0, vb - v0);
-        float det = du.X * dv.Y - du.Y * dv.X;
-        Assert.Equal(0.25f, MathF.Abs(det), 4);   // the whole texture covers the face once
-        var dPdu = (a * dv.Y - b * dv.X) / det;
-        var dPdv = (-a * du.Y + b * du.X) / det;
-        // Seen from outside, u runs right and v runs down: right × down points into the cube.
-        Assert.True(Vector3.Dot(Vector3.Cross(dPdu, dPdv), n) < 0, "the face texture is mirrored");
-        if (MathF.Abs(n.Y) < 0.5f) Assert.True(dPdv.Y < 0, "side faces must have their top edge up");
+        foreach (var topUp in Meshes.TopUps)
+        {
+            // Two axes spanning the face.
+            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var b = Vector3.Cross(n, a);
+            var centre = n * 0.5f;
+            var (u0, v0) = Meshes.FaceTexCoord(centre, n, topUp);
+            var (ua, va) = Meshes.FaceTexCoord(centre + a * 0.5f, n, topUp);
+            var (ub, vb) = Meshes.FaceTexCoord(centre + b * 0.5f, n, topUp);
+            Assert.Equal((0.5f, 0.5f), (u0, v0));
+            // Texture axes on the face: d(position)/du and d(position)/dv.
+            var du = new Vector2(ua - u0, ub - u0);
+            var dv = new Vector2(va - v0, vb - v0);
+            float det = du.X * dv.Y - du.Y * dv.X;
+            Assert.Equal(0.25f, MathF.Abs(det), 4);   // the whole texture covers the face once
+            var dPdu = (a * dv.Y - b * dv.X) / det;
+            var dPdv = (-a * du.Y + b * du.X) / det;
+            // Seen from outside, u runs right and v runs down: right × down points into the cube.
+            Assert.True(Vector3.Dot(Vector3.Cross(dPdu, dPdv), n) < 0, $"the face {n} texture is mirrored (top up {topUp})");
+            if (MathF.Abs(n.Y) < 0.5f) Assert.True(dPdv.Y < 0, "side faces must have their top edge up");
+            if (n.Y > 0.5f) Assert.True(Vector3.Dot(dPdv, topUp) < 0, "the top's upward edge is the one asked for");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(-90f)]
+    [InlineData(40f)]
+    [InlineData(135f)]
+    public void TheNumberOnTop_ReadsUprightFromTheCamera_WhateverTheCubesTurn(float yawDegrees)
+    {
+        var world = Twofold.Engine.MathUtil.Euler(0, yawDegrees, 0);
+        var r = BoardView.ToRender(world);
+        var up = Vector3.Transform(Meshes.TopUps[Meshes.TopVariantFor(r)], r);
+        // Up the board, away from the camera, is −z in drawing space; the chosen edge is within 45° of it.
+        Assert.True(-up.Z >= MathF.Cos(MathF.PI / 4) - 1e-4f, $"yaw {yawDegrees}: top edge points {up}");
     }
 
     [Fact]
