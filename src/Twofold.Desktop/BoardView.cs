@@ -14,16 +14,9 @@ namespace Twofold.Desktop;
 internal static class BoardView
 {
     /// <summary>The camera in world coordinates: behind and above the spawn point, looking up the board.</summary>
-    public static Vector3 EyeWorld = new(0, 13.2f, -8.4f);
-    public static Vector3 TargetWorld = new(0, 0, 0.4f);
-    public static float BaseFovY = 43f;
-    static BoardView()
-    {
-        var e = Environment.GetEnvironmentVariable("TWOFOLD_CAM");
-        if (e is null) return;
-        var f = e.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        EyeWorld = new(f[0], f[1], f[2]); TargetWorld = new(f[3], f[4], f[5]); BaseFovY = f[6];
-    }
+    public static readonly Vector3 EyeWorld = new(0, 13.2f, -8.4f);
+    public static readonly Vector3 TargetWorld = new(0, 0, 0.4f);
+    public const float BaseFovY = 43f;
     /// <summary>Half the width that must stay in view at the near end of the board (walls included).</summary>
     public const float HalfWidth = 3.3f;
     /// <summary>Where the player cube waits, along the board.</summary>

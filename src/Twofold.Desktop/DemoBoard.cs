@@ -48,10 +48,10 @@ internal static class DemoBoard
                 v *= 2;
                 k++;
             }
-        string[] icons = { "star", "bolt", "gift" };
+        string[] icons = { "cat", "frog", "chick" };
         for (int i = 0; i < icons.Length; i++)
             Cube(scene, "Cube", new Vector3(-1f + i * 1f, 0.5f, 5.7f), Quaternion.Identity,
-                new Material($"special{101 + i}", Color.FromBytes(60, 60, 80)) { Icon = icons[i], TextColor = Color.FromBytes(255, 214, 70) });
+                new Material($"special{101 + i}", new[] { new Color(1f, 0.86f, 0.45f), new Color(0.55f, 0.86f, 0.55f), new Color(0.62f, 0.82f, 1f) }[i]) { Icon = icons[i] });
 
         Cube(scene, "LeftMarker", LeftMarker, Quaternion.Identity, new Material("red", new Color(1, 0, 0)) { Unlit = true }, 0.6f);
         Cube(scene, "RightMarker", RightMarker, Quaternion.Identity, new Material("blue", new Color(0, 0, 1)) { Unlit = true }, 0.6f);

@@ -107,6 +107,15 @@ internal sealed class MaterialTextures : IDisposable
                 Gift(ref img, new Vector2(4, 5), shade);
                 Gift(ref img, Vector2.Zero, ink);
                 break;
+            case "cat":
+                Cat(ref img);
+                break;
+            case "frog":
+                Frog(ref img);
+                break;
+            case "chick":
+                Chick(ref img);
+                break;
             case "bulb" or "light":
                 Raylib.ImageDrawCircle(ref img, 128, 110, 58, ink);
                 Raylib.ImageDrawRectangle(ref img, 104, 160, 48, 36, ink);
@@ -121,6 +130,72 @@ internal sealed class MaterialTextures : IDisposable
                 Raylib.ImageDrawTextEx(ref img, font, letter, new Vector2(128 - m.X / 2, 128 - m.Y / 2), 110, 0, new Color(40, 40, 40, 255));
                 break;
         }
+    }
+
+    private static readonly Color Dark = new(45, 38, 40, 255);
+
+    private static void Eyes(ref Image img, int y, int spread, int r)
+    {
+        Raylib.ImageDrawCircle(ref img, 128 - spread, y, r, Dark);
+        Raylib.ImageDrawCircle(ref img, 128 + spread, y, r, Dark);
+        Raylib.ImageDrawCircle(ref img, 128 - spread + r / 3, y - r / 3, Math.Max(2, r / 3), Color.White);
+        Raylib.ImageDrawCircle(ref img, 128 + spread + r / 3, y - r / 3, Math.Max(2, r / 3), Color.White);
+    }
+
+    /// <summary>An orange cat's face: ears, eyes, nose and whiskers.</summary>
+    private static void Cat(ref Image img)
+    {
+        var fur = new Color(240, 150, 60, 255);
+        var inner = new Color(255, 196, 200, 255);
+        Tri(ref img, new(58, 40), new(50, 130), new(116, 92), fur);
+        Tri(ref img, new(198, 40), new(206, 130), new(140, 92), fur);
+        Tri(ref img, new(64, 62), new(60, 116), new(100, 96), inner);
+        Tri(ref img, new(192, 62), new(196, 116), new(156, 96), inner);
+        Raylib.ImageDrawCircle(ref img, 128, 142, 80, fur);
+        Raylib.ImageDrawCircle(ref img, 128, 178, 36, new Color(255, 236, 210, 255));
+        Eyes(ref img, 128, 34, 13);
+        Tri(ref img, new(116, 160), new(140, 160), new(128, 174), new Color(230, 90, 110, 255));
+        foreach (int dy in new[] { -6, 8 })
+        {
+            Raylib.ImageDrawLineEx(ref img, new(92, 170 + dy), new(40, 162 + dy * 2), 4, Dark);
+            Raylib.ImageDrawLineEx(ref img, new(164, 170 + dy), new(216, 162 + dy * 2), 4, Dark);
+        }
+    }
+
+    /// <summary>A green frog: wide head, eyes on top, a big smile.</summary>
+    private static void Frog(ref Image img)
+    {
+        var skin = new Color(70, 160, 70, 255);
+        Raylib.ImageDrawCircle(ref img, 84, 92, 38, skin);
+        Raylib.ImageDrawCircle(ref img, 172, 92, 38, skin);
+        for (int x = 70; x <= 186; x += 8) Raylib.ImageDrawCircle(ref img, x, 150, 62, skin);
+        Raylib.ImageDrawCircle(ref img, 84, 92, 25, Color.White);
+        Raylib.ImageDrawCircle(ref img, 172, 92, 25, Color.White);
+        Raylib.ImageDrawCircle(ref img, 88, 96, 13, Dark);
+        Raylib.ImageDrawCircle(ref img, 168, 96, 13, Dark);
+        for (int i = 0; i <= 20; i++)
+        {
+            float t = i / 20f;
+            float x = 78 + 100 * t;
+            float y = 160 + 26 * MathF.Sin(t * MathF.PI);
+            Raylib.ImageDrawCircle(ref img, (int)x, (int)y, 4, Dark);
+        }
+        Raylib.ImageDrawCircle(ref img, 70, 168, 12, new Color(250, 150, 150, 255));
+        Raylib.ImageDrawCircle(ref img, 186, 168, 12, new Color(250, 150, 150, 255));
+    }
+
+    /// <summary>A round yellow chick with a tuft, eyes and an orange beak.</summary>
+    private static void Chick(ref Image img)
+    {
+        var down = new Color(255, 214, 50, 255);
+        Tri(ref img, new(120, 40), new(136, 40), new(112, 70), down);
+        Tri(ref img, new(128, 36), new(146, 44), new(136, 72), down);
+        Raylib.ImageDrawCircle(ref img, 128, 140, 86, down);
+        Raylib.ImageDrawCircle(ref img, 128, 140, 86 - 6, new Color(255, 226, 90, 255));
+        Eyes(ref img, 124, 36, 12);
+        Tri(ref img, new(108, 146), new(148, 146), new(128, 176), new Color(245, 130, 30, 255));
+        Raylib.ImageDrawCircle(ref img, 72, 160, 13, new Color(255, 160, 140, 255));
+        Raylib.ImageDrawCircle(ref img, 184, 160, 13, new Color(255, 160, 140, 255));
     }
 
     private static void Star(ref Image img, Vector2 c, float outer, float inner, Color col)

@@ -91,10 +91,11 @@ public static class Program
         RaylibAudio audio, FrameStats stats, Stopwatch started)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
-        bool fixedStep = o.ScreenshotPath is not null || o.QuitAfterFrames > 0;
+        bool fixedStep = o.ScreenshotPath is not null;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         int frame = 0;
+        double deadline = last;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
@@ -118,10 +119,16 @@ public static class Program
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
             if (shotDue) Screenshot.Write(o.ScreenshotPath!);
             Raylib.EndDrawing();
-            stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null);
+            stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
 
             if (shotDue || (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames)) break;
-            if (!fixedStep) Pace(clock, frameStart, input);
+            if (!fixedStep)
+            {
+                // Frames keep to a fixed schedule, so one slow frame is made up rather than lost; far behind, it starts afresh.
+                deadline += FrameSeconds;
+                if (clock.Elapsed.TotalSeconds > deadline + FrameSeconds) deadline = clock.Elapsed.TotalSeconds;
+                Pace(clock, deadline, input);
+            }
         }
     }
 
@@ -133,14 +140,14 @@ public static class Program
     }
 
     /// <summary>
-    /// Waits out the rest of the frame while polling the devices, so that a click shorter than a frame
-    /// is still seen as a press and a release.
+    /// Waits until <paramref name="deadline"/> while polling the devices, so that a click shorter than a
+    /// frame is still seen as a press and a release.
     /// </summary>
-    private static void Pace(Stopwatch clock, double frameStart, InputMapper input)
+    private static void Pace(Stopwatch clock, double deadline, InputMapper input)
     {
         while (true)
         {
-            double left = FrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+            double left = deadline - clock.Elapsed.TotalSeconds;
             if (left <= 0.0002) return;
             if (left > 0.0015) Thread.Sleep(1);
             else Thread.Yield();
@@ -155,11 +162,21 @@ internal sealed class FrameStats
 {
     private readonly List<double> _work = new();
     private double? _firstFrame;
+    private readonly List<double> _starts = new();
 
-    public void Add(double workSeconds, double? sinceStart)
+    public void Add(double workSeconds, double? sinceStart, double frameStart)
     {
         _work.Add(workSeconds);
+        _starts.Add(frameStart);
         _firstFrame ??= sinceStart;
+    }
+
+    /// <summary>Frames per second from the 6th frame on (the first ones build textures and compile).</summary>
+    private double Fps()
+    {
+        if (_starts.Count < 8) return 0;
+        double span = _starts[^1] - _starts[5];
+        return span > 0 ? (_starts.Count - 6) / span : 0;
     }
 
     public string Report()
@@ -168,6 +185,6 @@ internal sealed class FrameStats
         var sorted = _work.Skip(Math.Min(5, _work.Count - 1)).OrderBy(x => x).ToArray();
         double P(double q) => sorted[Math.Clamp((int)(q * (sorted.Length - 1)), 0, sorted.Length - 1)] * 1000;
         return FormattableString.Invariant(
-            $"stats: first frame {(_firstFrame ?? 0) * 1000:F0} ms after start; {_work.Count} frames; work per frame mean {sorted.Average() * 1000:F2} ms, median {P(0.5):F2}, p95 {P(0.95):F2}, max {P(1):F2} (first 5 frames left out)");
+            $"stats: first frame {(_firstFrame ?? 0) * 1000:F0} ms after start; {_work.Count} frames at {Fps():F1} fps; work per frame mean {sorted.Average() * 1000:F2} ms, median {P(0.5):F2}, p95 {P(0.95):F2}, max {P(1):F2} (first 5 frames left out)");
     }
 }
