@@ -1,3 +1,4 @@
+using System.Numerics;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -7,6 +8,23 @@ public static class PlayScene
 {
     public const string Name = "Play";
 
+    // Board geometry: floor top at y = 0; inner walls leave room for the widest starting layout.
+    public const float InnerHalfWidth = 2.75f;
+    public const float NearZ = -5.0f;
+    public const float FarZ = 6.5f;
+    public const float WallHeight = 8f;
+    public static readonly Vector3 SpawnPoint = new(0, 0.5f, -3.5f);
+    public const float DeadLineZ = -1.35f;
+
+    private static readonly Color[] ValueColors =
+    {
+        new(0.96f, 0.42f, 0.38f), new(0.98f, 0.62f, 0.22f), new(0.97f, 0.80f, 0.20f), new(0.52f, 0.80f, 0.30f),
+        new(0.18f, 0.72f, 0.58f), new(0.24f, 0.60f, 0.92f), new(0.40f, 0.42f, 0.92f), new(0.64f, 0.40f, 0.90f),
+        new(0.90f, 0.40f, 0.76f), new(0.95f, 0.36f, 0.52f), new(0.86f, 0.22f, 0.26f), new(0.92f, 0.50f, 0.08f),
+        new(0.78f, 0.68f, 0.10f), new(0.26f, 0.62f, 0.22f), new(0.08f, 0.55f, 0.60f), new(0.14f, 0.34f, 0.76f),
+        new(0.38f, 0.20f, 0.62f), new(0.14f, 0.13f, 0.20f),
+    };
+
     /// <summary>Registers the play scene with a host; <c>host.LoadScene(PlayScene.Name)</c> builds it.</summary>
     public static void Register(GameHost host)
     {
@@ -14,10 +32,170 @@ public static class PlayScene
         host.RegisterScene(Name, Build);
     }
 
+    public static Material[] BuildCubeMaterials()
+    {
+        var m = new Material[21];
+        for (int slot = 0; slot < 18; slot++)
+        {
+            int value = 1 << (slot + 1);
+            m[slot] = new Material($"Cube{value}", ValueColors[slot])
+            {
+                Text = Util.Label(value),
+                TextColor = slot == 17 ? new Color(1f, 0.84f, 0.3f) : Color.White,
+            };
+        }
+        m[18] = new Material("Special101", new Color(1f, 0.86f, 0.45f)) { Icon = "cat" };
+        m[19] = new Material("Special102", new Color(0.55f, 0.86f, 0.55f)) { Icon = "frog" };
+        m[20] = new Material("Special103", new Color(0.62f, 0.82f, 1f)) { Icon = "chick" };
+        return m;
+    }
+
+    public static Sprite[] BuildNumberSprites()
+    {
+        var s = new Sprite[19];
+        for (int e = 1; e <= 19; e++) s[e - 1] = new Sprite($"Num{1 << e}", "+" + Util.Label(1 << e), Color.White);
+        return s;
+    }
+
+    private static void Slab(Scene scene, string name, string tag, Vector3 center, Vector3 colliderSize, Material? look, Vector3? lookSize = null, Vector3? lookCenter = null)
+    {
+        var o = scene.CreateObject(name);
+        o.tag = tag;
+        o.transform.position = center;
+        var col = o.AddComponent<BoxCollider>();
+        col.size = colliderSize;
+        col.isStatic = true;
+        if (look is null) return;
+        var visual = lookCenter is null ? o : scene.CreateObject(name + "Look");
+        if (lookCenter is { } lc) visual.transform.position = lc;
+        var r = visual.AddComponent<Renderer>();
+        r.mesh = MeshKind.Slab;
+        r.material = look;
+        r.size = lookSize ?? colliderSize;
+    }
+
+    private static Prefab CubeTemplate() => new("Cube", o =>
+    {
+        o.tag = "Cube";
+        o.AddComponent<Renderer>().mesh = MeshKind.Cube;
+        var col = o.AddComponent<BoxCollider>();
+        col.ignoreScale = true;
+        var grow = new AnimationCurve((0f, 0.3f), (0.18f, 1f));
+        var anim = o.AddComponent<Animation>();
+        anim.clip = new AnimationClip("Appear",
+            (AnimatedProperty.LocalScaleX, grow), (AnimatedProperty.LocalScaleY, grow), (AnimatedProperty.LocalScaleZ, grow));
+        AddLineSpawn(o, new Vector3(0, -0.48f, 0));
+    });
+
+    private static void AddLineSpawn(GameObject o, Vector3 local)
+    {
+        var p = o.scene.CreateObject("lineSpawnPos");
+        p.transform.SetParent(o.transform, false);
+        p.transform.localPosition = local;
+    }
+
+    private static Prefab ItemTemplate(string name, MeshKind mesh, Material look, Vector3 lineSpawnLocal) => new(name, o =>
+    {
+        var r = o.AddComponent<Renderer>();
+        r.mesh = mesh;
+        r.material = look;
+        var col = o.AddComponent<BoxCollider>();
+        col.size = new Vector3(0.9f, 0.9f, 0.9f);
+        AddLineSpawn(o, lineSpawnLocal);
+    });
+
+    private static Prefab Burst(string name, int count, float speed, float life, float size, float upward, params Color[] colors) => new(name, o =>
+    {
+        var p = o.AddComponent<ParticleBurst>();
+        p.count = count;
+        p.speed = speed;
+        p.lifetime = life;
+        p.particleSize = size;
+        p.upward = upward;
+        p.colors = colors;
+    });
+
     private static void Build(Scene scene)
     {
-        // Filled in with the board and components.
-        var floor = scene.CreateObject("Floor");
-        floor.tag = "Ground";
+        var boardLook = new Material("Board", new Color(0.90f, 0.86f, 0.80f));
+        var wallLook = new Material("Wall", new Color(0.55f, 0.42f, 0.34f));
+        var stripe = new Material("DeadLine", new Color(0.92f, 0.22f, 0.25f)) { Unlit = true };
+        float w = InnerHalfWidth, length = FarZ - NearZ, midZ = (FarZ + NearZ) / 2f;
+
+        Slab(scene, "Floor", "Ground", new Vector3(0, -0.25f, midZ), new Vector3(2 * w + 1f, 0.5f, length + 1f), boardLook);
+        // Walls are tall glass for physics; only a low rim is drawn.
+        var rim = new Vector3(0.5f, 0.6f, length + 1f);
+        Slab(scene, "WallLeft", "Wall", new Vector3(-w - 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(-w - 0.25f, 0.3f, midZ));
+        Slab(scene, "WallRight", "Wall", new Vector3(w + 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(w + 0.25f, 0.3f, midZ));
+        Slab(scene, "WallFar", "Wall", new Vector3(0, WallHeight / 2f, FarZ + 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.6f, 0.5f), new Vector3(0, 0.3f, FarZ + 0.25f));
+        Slab(scene, "WallNear", "Wall", new Vector3(0, WallHeight / 2f, NearZ - 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.3f, 0.5f), new Vector3(0, 0.15f, NearZ - 0.25f));
+
+        // The dead-line zone: a trigger over the near strip of the board, drawn as a stripe on the floor.
+        var dead = scene.CreateObject("DeadLine");
+        dead.transform.position = new Vector3(0, 1f, DeadLineZ - 0.3f);
+        var zone = dead.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = new Vector3(2 * w, 2f, 0.6f);
+        var stripeObj = scene.CreateObject("DeadLineStripe");
+        stripeObj.transform.position = new Vector3(0, 0.012f, DeadLineZ);
+        var sr = stripeObj.AddComponent<Renderer>();
+        sr.mesh = MeshKind.Slab;
+        sr.material = stripe;
+        sr.size = new Vector3(2 * w, 0.02f, 0.12f);
+
+        var spawn = scene.CreateObject("PlayerCubeSpawn");
+        spawn.transform.position = SpawnPoint;
+        var container = scene.CreateObject("CubeContainer");
+
+        var materials = BuildCubeMaterials();
+        var cubeTemplate = CubeTemplate();
+        var managers = scene.CreateObject("Managers");
+
+        // The registry first, so its counters are read before the game start draws values.
+        var cm = managers.AddComponent<CubeManager>();
+        cm.prefabCube = cubeTemplate;
+        cm.prefabBomb = ItemTemplate("Bomb", MeshKind.Bomb, new Material("Bomb", new Color(0.16f, 0.16f, 0.2f)), new Vector3(0, -0.43f, 0));
+        // The heart stands up when turned -90° about x; its local -z then points down.
+        cm.prefabHeart = ItemTemplate("Heart", MeshKind.Heart, new Material("Heart", new Color(0.95f, 0.25f, 0.4f)), new Vector3(0, 0, -0.73f));
+        cm.cubeEffect = Burst("MergeBurst", 28, 5f, 0.7f, 0.16f, 0.6f, new Color(1f, 0.95f, 0.6f), new Color(1f, 1f, 1f), new Color(0.6f, 0.85f, 1f));
+        cm.bombEffect = Burst("BombBlast", 48, 8f, 0.9f, 0.22f, 0.3f, new Color(1f, 0.55f, 0.1f), new Color(1f, 0.85f, 0.3f), new Color(0.35f, 0.32f, 0.3f));
+        cm.heartEffect = Burst("HeartBurst", 30, 4f, 0.9f, 0.16f, 0.8f, new Color(1f, 0.35f, 0.55f), new Color(1f, 0.7f, 0.8f));
+        cm.heartEffect_2 = Burst("HeartSparkle", 16, 2.5f, 1.1f, 0.12f, 1.2f, new Color(1f, 0.9f, 0.95f), new Color(1f, 0.5f, 0.7f));
+        cm.cubeNumSprite = new Prefab("CubeNum", o => o.AddComponent<SpriteRenderer>().size = 1.2f);
+        cm.playerCubeSpawn = spawn.transform;
+        cm.cubeContainer = container.transform;
+        cm.cubeMaterials = materials;
+        cm.lineMaterial = new Material("AimLine", new Color(1f, 1f, 1f, 0.55f)) { Unlit = true };
+        cm.trailMaterial = new Material("Trail", Color.Yellow) { Unlit = true };
+        cm.cubeNumSprites = BuildNumberSprites();
+
+        var init = managers.AddComponent<InitCube>();
+        init.prefabCube = cubeTemplate;
+
+        managers.AddComponent<UIManager>();
+
+        var audioObj = scene.CreateObject("Audio");
+        var am = audioObj.AddComponent<AudioManager>();
+        am.risingCombo = Synth.MergeTones();
+        am.boxHit = new[] { Synth.Hit() };
+        am.boxShoot = Synth.Shots();
+        am.bombSound = new[] { Synth.BombFired(), Synth.BombExplode() };
+        am.heartSound = new[] { Synth.HeartFired(), Synth.HeartLanded() };
+        am.music = CreateSource(scene, "Music", Synth.Music(), loop: true, volume: 0.45f);
+        am.sound1 = CreateSource(scene, "Sound1", null, loop: false, volume: 0.9f);
+        am.sound2 = CreateSource(scene, "Sound2", null, loop: false, volume: 0.7f);
+
+        managers.AddComponent<DataManager>();
+        managers.AddComponent<GameManager>();
+    }
+
+    private static AudioSource CreateSource(Scene scene, string name, AudioClip? clip, bool loop, float volume)
+    {
+        var o = scene.CreateObject(name);
+        var s = o.AddComponent<AudioSource>();
+        s.clip = clip;
+        s.loop = loop;
+        s.volume = volume;
+        return s;
     }
 }

@@ -17,6 +17,11 @@ public sealed class BoxCollider : Component
 
     public bool isTrigger { get; set; }
 
+    /// <summary>Keeps the box at its own size whatever the object's scale (an appearance animation only changes the look).</summary>
+    public bool ignoreScale { get; set; }
+
+    internal Vector3 EffectiveSize => ignoreScale ? _size : _size * transform.lossyScale;
+
     /// <summary>Floors and walls: never move, never sleep-block their neighbours.</summary>
     public bool isStatic { get; set; }
 
@@ -31,7 +36,7 @@ public sealed class BoxCollider : Component
     {
         get
         {
-            var half = size * transform.lossyScale * 0.5f;
+            var half = EffectiveSize * 0.5f;
             var rot = transform.rotation;
             var c = transform.position;
             var ax = Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), rot));

@@ -131,7 +131,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 _triggers.Add(col);
                 continue;
             }
-            var lossy = col.size * col.transform.lossyScale;
+            var lossy = col.EffectiveSize;
             if (col.ShapeDirty || Vector3.DistanceSquared(lossy, col.BuiltSize) > 1e-8f) RebuildShape(col);
             if (col.PoseDirty) PushPose(col);
         }
@@ -239,7 +239,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private static void RebuildShape(BoxCollider col)
     {
         if (col.Body is not { } b) return;
-        var s = col.size * col.transform.lossyScale;
+        var s = col.EffectiveSize;
         var safe = new Vector3(Math.Max(0.01f, MathF.Abs(s.X)), Math.Max(0.01f, MathF.Abs(s.Y)), Math.Max(0.01f, MathF.Abs(s.Z)));
         b.ClearShapes(MassInertiaUpdateMode.Preserve);
         b.AddShape(new BoxShape(safe.X, safe.Y, safe.Z), MassInertiaUpdateMode.Preserve);

@@ -64,10 +64,10 @@ public sealed class Rigidbody : Component
         set
         {
             bool wasFrozen = Frozen;
+            bool frozen = (value & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll;
+            if (frozen && !wasFrozen) Hold();
             _constraints = value;
-            bool frozen = Frozen;
             if (frozen == wasFrozen) return;
-            if (frozen) Hold();
             Apply();
             if (!frozen) Release();
         }

@@ -42,6 +42,8 @@ public sealed class Renderer : Component
     /// <summary>Mesh size before the object's scale.</summary>
     public Vector3 size { get; set; } = Vector3.One;
     public bool visible { get; set; } = true;
+    /// <summary>Text on every face, overriding the material's (several values may share one material).</summary>
+    public string? text { get; set; }
 }
 
 /// <summary>A straight strip between two world points.</summary>

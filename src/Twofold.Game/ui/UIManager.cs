@@ -55,5 +55,10 @@ public sealed class UIManager : Component
         musicFlag = PlayerPrefs.GetInt("musicFlag", 1);
         soundFlag = PlayerPrefs.GetInt("soundFlag", 1);
         vibFlag = PlayerPrefs.GetInt("vibFlag", 1);
+        if (AudioManager._instance?.music is { } music)
+        {
+            if (musicFlag == 1) music.Play();
+            else music.Stop();
+        }
     }
 }

@@ -1,0 +1,63 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>Owns the clips and the three sources, and picks the clip for each game event.</summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager? _instance;
+
+    public AudioClip[] risingCombo = Array.Empty<AudioClip>();
+    public AudioClip[] boxHit = Array.Empty<AudioClip>();
+    public AudioClip[] boxShoot = Array.Empty<AudioClip>();
+    public AudioClip[] bombSound = Array.Empty<AudioClip>();
+    public AudioClip[] heartSound = Array.Empty<AudioClip>();
+    public AudioSource music = null!;
+    public AudioSource sound1 = null!;
+    public AudioSource sound2 = null!;
+
+    protected override void Awake()
+    {
+        if (IsGone(_instance)) _instance = this;
+    }
+
+    public void BombSound(int index)
+    {
+        if (index is 0 or 1 && index < bombSound.Length) sound1.clip = bombSound[index];
+        sound1.Play();
+    }
+
+    public void HeartSound(int index)
+    {
+        if (index is 0 or 1 && index < heartSound.Length) sound1.clip = heartSound[index];
+        sound1.Play();
+    }
+
+    public void BoxShoot(int value)
+    {
+        int entry = value switch { 2 or 4 => 0, 8 or 16 => 1, 32 or 64 => 2, _ => -1 };
+        if (entry >= 0 && entry < boxShoot.Length) sound1.clip = boxShoot[entry];
+        sound1.Play();
+    }
+
+    public void BoxHit()
+    {
+        if (boxHit.Length > 0) sound2.clip = boxHit[0];
+        sound2.Play();
+    }
+
+    /// <summary>Merge entry by merged value: 4 → 0 … 512 → 7, 1024 and more → 8; other values keep the clip.</summary>
+    public static int ComboEntry(int cubeNum) => cubeNum switch
+    {
+        4 => 0, 8 => 1, 16 => 2, 32 => 3, 64 => 4, 128 => 5, 256 => 6, 512 => 7,
+        >= 1024 => 8,
+        _ => -1,
+    };
+
+    public void RisingCubeAudio(int cubeNum)
+    {
+        int entry = ComboEntry(cubeNum);
+        if (entry >= 0 && entry < risingCombo.Length) sound1.clip = risingCombo[entry];
+        sound1.Play();
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>The cube registry: the board's cubes, their looks, the game's counters and the spawners.</summary>
+public sealed class CubeManager : Component
+{
+    public const int TopValue = 524288;
+    public const float LabelHeight = 3f;
+    public const float LabelSeconds = 2f;
+
+    public static CubeManager? _instance;
+
+    public List<GameObject> cubeList = new();
+    public CubeInfoList cubeInfoList = null!;
+    public Prefab prefabCube = null!;
+    public Prefab prefabBomb = null!;
+    public Prefab prefabHeart = null!;
+    public Prefab? cubeEffect;
+    public Prefab? bombEffect;
+    public Prefab? heartEffect;
+    public Prefab? heartEffect_2;
+    public Prefab cubeNumSprite = null!;
+    public Transform playerCubeSpawn = null!;
+    public Transform cubeContainer = null!;
+    public Material[] cubeMaterials = Array.Empty<Material>();
+    public Material? lineMaterial;
+    public Material? trailMaterial;
+    public Sprite[] cubeNumSprites = Array.Empty<Sprite>();
+    public int largestCubeNum;
+    public int cubeScore;
+    public int fireNum;
+    public int tempNextCubeValue;
+    public int tempCubeValue;
+    private int heartNum;
+    private int bombNum;
+    private int lightNum;
+    public int[] cubeNumbers = Array.Empty<int>();
+    public float cubeRisingTime = 0.5f;
+    public float cubeFireSpeed = 1100f;
+
+    public int HeartItemNum
+    {
+        get => heartNum;
+        set { heartNum = value; PlayerPrefs.SetInt("heartNum", value); }
+    }
+
+    public int BombItemNum
+    {
+        get => bombNum;
+        set { bombNum = value; PlayerPrefs.SetInt("bombNum", value); }
+    }
+
+    public int LightItemNum
+    {
+        get => lightNum;
+        set { lightNum = value; PlayerPrefs.SetInt("lightNum", value); }
+    }
+
+    protected override void Awake()
+    {
+        if (IsGone(_instance)) _instance = this;
+        cubeNumbers = new[] { 2, 4, 8, 16, 32, 64, 101, 102, 103 };
+        cubeInfoList = new CubeInfoList();
+    }
+
+    protected override void Start() => ReadCounters();
+
+    /// <summary>The six counters, all or none: one failed read gives zeros for every one.</summary>
+    internal void ReadCounters()
+    {
+        try
+        {
+            int largest = PlayerPrefs.GetInt("largestCubeNum", 0);
+            int score = PlayerPrefs.GetInt("cubeScore", 0);
+            int bombs = PlayerPrefs.GetInt("bombNum", 0);
+            int hearts = PlayerPrefs.GetInt("heartNum", 0);
+            int lights = PlayerPrefs.GetInt("lightNum", 0);
+            int fired = PlayerPrefs.GetInt("fireNum", 0);
+            largestCubeNum = largest;
+            cubeScore = score;
+            bombNum = bombs;
+            heartNum = hearts;
+            lightNum = lights;
+            fireNum = fired;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            largestCubeNum = cubeScore = bombNum = heartNum = lightNum = fireNum = 0;
+        }
+    }
+
+    public Material getCubeMaterial(int value)
+    {
+        switch (value)
+        {
+            case 101: return cubeMaterials[18];
+            case 102: return cubeMaterials[19];
+            case 103: return cubeMaterials[20];
+        }
+        int e = Util.getExponent(value);
+        return cubeMaterials[Math.Min(e - 1, 17)];
+    }
+
+    public void CreatePlayerCube(int value1, int value2)
+    {
+        var spawn = playerCubeSpawn.position;
+        foreach (var o in cubeList)
+        {
+            if (o.name == "PlayerCube" && !o.IsDestroyed && MathUtil.Approximately(o.transform.position, spawn))
+            {
+                Log.Error("PlayerCube already exists!");
+                return;
+            }
+        }
+        var cube = Instantiate(prefabCube, spawn, MathUtil.Euler(0, 180, 0), cubeContainer);
+        cube.name = "PlayerCube";
+        var pc = cube.AddComponent<PlayerCubeController>();
+        pc.fireSpeed = cubeFireSpeed;
+        var cc = cube.AddComponent<CubeController>();
+        cc.cubeValue = value1;
+        SetMaterial(cube, getCubeMaterial(value1));
+        cube.AddComponent<LineRenderer>();
+        tempNextCubeValue = value2;
+        cubeList.Add(cube);
+    }
+
+    public void CreateBomb() => CreateItem(prefabBomb, new Vector3(0, 0, 0.5f), MathUtil.Euler(0, 180, 0), PlayerCubeController.PlayerCubeState.BOMB);
+
+    public void CreateHeart() => CreateItem(prefabHeart, new Vector3(0, 0.25f, 0.5f), MathUtil.Euler(-90, 0, 0), PlayerCubeController.PlayerCubeState.HEART);
+
+    private void CreateItem(Prefab template, Vector3 offset, Quaternion rotation, PlayerCubeController.PlayerCubeState state)
+    {
+        var waiting = gameObject.scene.Find("PlayerCube");
+        if (waiting is not null)
+        {
+            cubeList.Remove(waiting);
+            Destroy(waiting);
+            // Destruction completes at the end of the frame; the name must not shadow the new item meanwhile.
+            waiting.name = "PlayerCube(replaced)";
+        }
+        var item = Instantiate(template, playerCubeSpawn.position + offset, rotation, cubeContainer);
+        var pc = item.AddComponent<PlayerCubeController>();
+        pc.playerCubeState = state;
+        pc.fireSpeed = cubeFireSpeed;
+        item.name = "PlayerCube";
+        item.AddComponent<LineRenderer>();
+        if (UIManager._instance is { } ui) ui.isLocked = true;
+    }
+
+    /// <summary>The next player cube's value: one draw in [0, 1] against the tier chosen by the shot count.</summary>
+    public int NextPlayerCubeValue()
+    {
+        float r = Engine.Random.value;
+        tempCubeValue = ValueFor(fireNum, r, cubeNumbers);
+        return tempCubeValue;
+    }
+
+    private static readonly (float bound, int index)[][] Tiers =
+    {
+        new[] { (0.7f, 0) },
+        new[] { (0.2f, 0), (0.7f, 1), (0.9f, 2) },
+        new[] { (0.1f, 0), (0.12f, 6), (0.14f, 7), (0.16f, 8), (0.5f, 1), (0.7f, 2), (0.9f, 3) },
+        new[] { (0.1f, 0), (0.3f, 1), (0.5f, 2), (0.52f, 6), (0.54f, 7), (0.56f, 8), (0.75f, 3), (0.9f, 4) },
+        new[] { (0.1f, 0), (0.2f, 1), (0.4f, 2), (0.42f, 6), (0.44f, 7), (0.46f, 8), (0.7f, 3), (0.9f, 4) },
+    };
+
+    private static readonly int[] LastIndex = { 1, 3, 4, 5, 5 };
+
+    internal static int ValueFor(int shots, float r, int[] table)
+    {
+        int tier = shots <= 20 ? 0 : shots <= 50 ? 1 : shots <= 70 ? 2 : shots <= 150 ? 3 : 4;
+        foreach (var (bound, index) in Tiers[tier])
+            if (r <= bound) return table[index];
+        return table[LastIndex[tier]];
+    }
+
+    public void CreateRisingCube(GameObject one, GameObject another)
+    {
+        var rbOne = one.GetComponent<Rigidbody>();
+        var rbAnother = another.GetComponent<Rigidbody>();
+        if (rbOne is null || rbAnother is null) return;
+        rbOne.isKinematic = true;
+        rbAnother.isKinematic = true;
+        int value = 2 * (one.GetComponent<CubeController>()?.cubeValue ?? 0);
+        if (value > largestCubeNum) largestCubeNum = value;
+        var chosen = rbOne.velocity.Length() >= rbAnother.velocity.Length() ? one : another;
+        var p = chosen.transform.position;
+        var q = chosen.transform.rotation;
+        cubeList.Remove(one);
+        cubeList.Remove(another);
+        Destroy(one);
+        Destroy(another);
+        SpawnEffect(cubeEffect, p);
+        var ui = UIManager._instance;
+        if (ui is { soundFlag: 1 }) AudioManager._instance?.RisingCubeAudio(value);
+        ShowValueLabel(value, p);
+        if (ui is { vibFlag: 1 }) Vibration.Vibrate(30);
+
+        var cube = Instantiate(prefabCube, p, q, cubeContainer);
+        Destroy(cube.GetComponent<Animation>());
+        var cc = cube.AddComponent<CubeController>();
+        var body = cube.AddComponent<Rigidbody>();
+        body.mass = InitCube._instance?.cubeMass ?? 1f;
+        cc.cubeValue = value;
+        cc.risingTime = cubeRisingTime;
+        SetMaterial(cube, getCubeMaterial(value));
+
+        var twin = FindTwin(cube, value);
+        var launch = new Vector3(0, 7, 0);
+        if (twin is not null)
+        {
+            float t = MathF.Sqrt(MathF.Abs(2f * 7f / gameObject.scene.Physics.gravity.Y));
+            var delta = twin.transform.position - cube.transform.position;
+            launch += new Vector3(delta.X / (2 * t), 0, delta.Z / (2 * t));
+        }
+        else
+        {
+            float z = cube.transform.position.Z;
+            float a = z >= 4.5f ? 0.5f : z >= 4.0f ? 1.0f : z >= 3.5f ? 1.5f : 2.5f;
+            launch += new Vector3(0, 0, a);
+        }
+        body.AddForce(launch, ForceMode.Impulse);
+        cubeScore += value;
+        cubeList.Add(cube);
+    }
+
+    private GameObject? FindTwin(GameObject cube, int value)
+    {
+        var origin = cube.transform.position;
+        GameObject? best = null;
+        float bestDist = float.PositiveInfinity;
+        foreach (var o in cubeList)
+        {
+            if (o == cube || o.IsDestroyed || o.name == "PlayerCube") continue;
+            var cc = o.GetComponent<CubeController>();
+            if (cc is null || cc.cubeValue != value) continue;
+            var pos = o.transform.position;
+            if (pos.Z < origin.Z) continue;
+            float d = Vector3.Distance(pos, origin);
+            if (d < bestDist)
+            {
+                bestDist = d;
+                best = o;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The floating value label: the number 3 units above, gone after 2 s.</summary>
+    public void ShowValueLabel(int value, Vector3 at)
+    {
+        int e = Util.getExponent(value);
+        if (e < 1 || e - 1 >= cubeNumSprites.Length) return;
+        var label = Instantiate(cubeNumSprite, at + new Vector3(0, LabelHeight, 0), Quaternion.Identity);
+        if (label.GetComponent<SpriteRenderer>() is { } sr) sr.sprite = cubeNumSprites[e - 1];
+        Destroy(label, LabelSeconds);
+    }
+
+    public void SpawnEffect(Prefab? effect, Vector3 at)
+    {
+        if (effect is null) return;
+        Instantiate(effect, at, Quaternion.Identity);
+    }
+
+    internal static void SetMaterial(GameObject o, Material m)
+    {
+        if (o.GetComponent<Renderer>() is { } r) r.material = m;
+    }
+
+    protected override void OnApplicationQuit() => PersistCounters();
+
+    internal void PersistCounters()
+    {
+        if (PlayerPrefs.GetInt("TopCube", 2) < largestCubeNum) PlayerPrefs.SetInt("TopCube", largestCubeNum);
+        if (PlayerPrefs.GetInt("BestScore", 2) < cubeScore) PlayerPrefs.SetInt("BestScore", cubeScore);
+        PlayerPrefs.SetInt("largestCubeNum", largestCubeNum);
+        PlayerPrefs.SetInt("cubeScore", cubeScore);
+        PlayerPrefs.SetInt("fireNum", fireNum);
+    }
+}

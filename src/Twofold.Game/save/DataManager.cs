@@ -1,0 +1,159 @@
+using System.Text;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>Writes and reads the board snapshot: one compact JSON record per line.</summary>
+public sealed class DataManager : Component
+{
+    public const string FileName = "GameData.json";
+    public const int BombMarker = -1;
+    public const int HeartMarker = -2;
+
+    public static DataManager? _instance;
+
+    private readonly StringBuilder _text = new(4096);
+
+    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+
+    protected override void Awake()
+    {
+        if (IsGone(_instance)) _instance = this;
+    }
+
+    protected override void OnApplicationQuit() => SaveData();
+
+    public void SaveData()
+    {
+        var manager = CubeManager._instance;
+        if (manager is null) return;
+        var list = manager.cubeInfoList.cubeState;
+        list.Clear();
+        foreach (var o in manager.cubeList)
+        {
+            if (o.IsDestroyed) continue;
+            var cc = o.GetComponent<CubeController>();
+            list.Add(new CubeInfo(o.name, o.transform.position, o.transform.rotation, cc?.cubeValue ?? 0));
+        }
+        var waiting = gameObject.scene.Find("PlayerCube");
+        var pc = waiting?.GetComponent<PlayerCubeController>();
+        if (waiting is not null && pc is not null && pc.playerCubeState != PlayerCubeController.PlayerCubeState.CUBE)
+        {
+            int marker = pc.playerCubeState == PlayerCubeController.PlayerCubeState.BOMB ? BombMarker : HeartMarker;
+            list.Add(new CubeInfo("PlayerCube", waiting.transform.position, waiting.transform.rotation, marker));
+        }
+
+        _text.Clear();
+        foreach (var info in list)
+        {
+            info.WriteJson(_text);
+            _text.Append('\n');
+        }
+        WriteAtomically(FilePath, _text);
+    }
+
+    /// <summary>Replaces the file whole: a crash mid-write leaves the previous board intact.</summary>
+    internal static void WriteAtomically(string path, StringBuilder content)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
+            {
+                foreach (var chunk in content.GetChunks()) writer.Write(chunk.Span);
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke();
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not save the board to {path}: {ex.Message}");
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Tests interrupt a save between writing and replacing through this.</summary>
+    internal static Action? BeforeReplace;
+
+    public void LoadData()
+    {
+        var manager = CubeManager._instance;
+        if (manager is null) return;
+        string text;
+        try { text = File.Exists(FilePath) ? File.ReadAllText(FilePath, Encoding.UTF8) : ""; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { text = ""; }
+
+        if (text.Length == 0)
+        {
+            if (UIManager._instance is { } ui) ui.movetoaimFlag = true;
+            int first = manager.tempNextCubeValue != 0 ? manager.tempNextCubeValue : manager.NextPlayerCubeValue();
+            int second = manager.NextPlayerCubeValue();
+            manager.CreatePlayerCube(first, second);
+            InitCube._instance?.CreateInitialCube();
+            return;
+        }
+
+        var lines = text.Split('\n');
+        int count = lines.Length;
+        if (count > 0 && lines[^1].Length == 0) count--; // the last line's own line end
+        for (int i = 0; i < count; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            var info = CubeInfo.Parse(line, out var problem);
+            if (info is not null && !IsKnownValue(info, out var why)) { problem = why; info = null; }
+            if (info is null)
+            {
+                Log.Warning($"{FileName} line {i + 1} skipped: {problem}");
+                continue;
+            }
+            Restore(manager, info);
+        }
+        if (manager.tempNextCubeValue == 0) manager.tempNextCubeValue = manager.NextPlayerCubeValue();
+    }
+
+    private static bool IsKnownValue(CubeInfo info, out string? problem)
+    {
+        problem = null;
+        int v = info.cubeValue;
+        if (v is BombMarker or HeartMarker)
+        {
+            if (info.name == "PlayerCube") return true;
+            problem = $"item marker {v} on a cube named {info.name}";
+            return false;
+        }
+        if (Util.IsSpecial(v)) return true;
+        if (v >= 2 && v <= CubeManager.TopValue && (v & (v - 1)) == 0) return true;
+        problem = $"unknown cube value {v}";
+        return false;
+    }
+
+    private static void Restore(CubeManager manager, CubeInfo info)
+    {
+        if (info.name == "PlayerCube" && info.cubeValue == HeartMarker) { manager.CreateHeart(); return; }
+        if (info.name == "PlayerCube" && info.cubeValue == BombMarker) { manager.CreateBomb(); return; }
+        var o = Instantiate(manager.prefabCube, info.position, System.Numerics.Quaternion.Normalize(info.rotation), manager.cubeContainer);
+        var cc = o.AddComponent<CubeController>();
+        cc.cubeValue = info.cubeValue;
+        CubeManager.SetMaterial(o, manager.getCubeMaterial(info.cubeValue));
+        if (info.name == "PlayerCube")
+        {
+            o.name = "PlayerCube";
+            var pc = o.AddComponent<PlayerCubeController>();
+            pc.fireSpeed = manager.cubeFireSpeed;
+            o.AddComponent<LineRenderer>();
+            pc.playerCubeState = PlayerCubeController.PlayerCubeState.CUBE;
+        }
+        else
+        {
+            var rb = o.AddComponent<Rigidbody>();
+            rb.mass = InitCube._instance?.cubeMass ?? 1f;
+            o.name = "Cube";
+        }
+        manager.cubeList.Add(o);
+    }
+}
