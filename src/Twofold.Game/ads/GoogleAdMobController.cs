@@ -43,11 +43,10 @@ public sealed class GoogleAdMobController : Component
     /// <summary>How the reporting thread waits before a retry; tests replace it to run without real pauses.</summary>
     public Action<int> RetryWait { get; set; } = Thread.Sleep;
 
-    // The current identifiers, the counters and the handles are touched by the main thread (start-up,
-    // show, hide) and by the service's reporting thread (retries, reloads). Every read and write of them
-    // holds _gate, and the retry wait and the event hooks run outside it, so each operation sees and leaves
-    // one consistent set (no handle is replaced while another thread destroys it) and the main thread
-    // never waits longer than one request takes.
+    // Safe because every read and write of the current identifiers, the counters and the handles, from the
+    // main thread and from the service's reporting thread alike, holds _gate, while the retry wait and the
+    // scene hooks run outside it, so no thread sees a half-replaced handle and the main thread never waits
+    // longer than one request takes (adload is the interface's volatile field, written whole).
     private readonly object _gate = new();
     private string _tmpBannerId = "";
     private string _tmpInterstitialId = "";
