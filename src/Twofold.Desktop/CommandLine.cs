@@ -35,7 +35,7 @@ internal static class CommandLine
 {
     public sealed record Result(DesktopOptions Options, IReadOnlyList<string> Problems);
 
-    public const string Usage = """
+    public static string Usage => $"""
         Twofold: merge numbered cubes on a walled board.
 
         Usage: dotnet run --project src/Twofold.Desktop -- [options]
@@ -53,6 +53,7 @@ internal static class CommandLine
           --mute               do not open the sound device
           --stats              print frame-time figures on quit
 
+        {AdOptions.HelpText}
         Controls: drag with the mouse to aim, release to shoot; Left/Right (or A/D) aim, Space shoots;
         Esc goes back.
         """;
@@ -138,6 +139,11 @@ internal static class CommandLine
                 case "--mute": o = o with { Mute = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
+                // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
+                case "--ads-fail": break;
+                case "--ad-fill":
+                    if (inlineValue is null && i + 1 < args.Count) i++;
+                    break;
                 default:
                     problems.Add($"unknown option '{args[i]}' ignored (see --help)");
                     break;

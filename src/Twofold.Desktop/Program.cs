@@ -37,6 +37,7 @@ public static class Program
         Raylib.SetExitKey(KeyboardKey.Null);
         GameFont.Load();
 
+        using var ads = DesktopAds.Install(AdOptions.Parse(args));
         var shake = new CameraShake();
         using var audio = new RaylibAudio(openDevice: !o.Mute);
         var host = new GameHost(new HostOptions
