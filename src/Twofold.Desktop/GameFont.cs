@@ -1,13 +1,97 @@
+using System.Text;
 using Raylib_cs;
+using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Desktop;
 
-/// <summary>The font all game text is drawn with. Load after the window exists.</summary>
+/// <summary>
+/// The font all game text is drawn with: the shipped Noto Sans CJK subset, rasterized once for
+/// exactly the characters the game can show. Load after the window exists.
+/// </summary>
 public static class GameFont
 {
+    public const string FileName = "NotoSansCJKsc-Bold-Subset.otf";
+
+    /// <summary>Rasterized size in pixels; large enough for cube numbers, filtered down for labels.</summary>
+    public const int BaseSize = 64;
+
     private static Font? _font;
+    private static bool _shipped;
 
-    public static Font Get() => _font ??= Raylib.GetFontDefault();
+    /// <summary>Where the font is looked for: next to the executable.</summary>
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", FileName);
 
-    public static void Load() => _font = Raylib.GetFontDefault();
+    /// <summary>True when <see cref="Get"/> hands out the shipped font rather than raylib's default.</summary>
+    public static bool IsShippedFont => _shipped;
+
+    /// <summary>The loaded font; raylib's default (with a log line) when the shipped one is missing or not loaded.</summary>
+    public static Font Get()
+    {
+        if (_font is { } f) return f;
+        Log.Warning("The game font is not loaded; drawing with raylib's default font");
+        _font = Raylib.GetFontDefault();
+        return _font.Value;
+    }
+
+    public static void Load()
+    {
+        Unload();
+        string path = FontPath;
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Game font {path} is missing; drawing with raylib's default font");
+            _font = Raylib.GetFontDefault();
+            return;
+        }
+        int[] codepoints = Codepoints();
+        Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        // A file raylib cannot read comes back as the default font, with no error.
+        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+        {
+            Log.Warning($"Game font {path} could not be read; drawing with raylib's default font");
+            _font = Raylib.GetFontDefault();
+            return;
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        _font = font;
+        _shipped = true;
+    }
+
+    /// <summary>Frees the shipped font (before the window closes).</summary>
+    public static void Unload()
+    {
+        if (_shipped && _font is { } f) Raylib.UnloadFont(f);
+        _font = null;
+        _shipped = false;
+    }
+
+    /// <summary>The code points the font is loaded with: printable ASCII and every character of the three language files.</summary>
+    public static int[] Codepoints() =>
+        CodepointsOf(Enum.GetValues<Language>().Select(l => LanguageFiles.ShippedText(l) ?? ""));
+
+    /// <summary>Printable ASCII plus the printable characters of <paramref name="texts"/>, ascending, each once.</summary>
+    public static int[] CodepointsOf(IEnumerable<string> texts)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
+        foreach (var text in texts)
+        {
+            foreach (Rune r in text.EnumerateRunes())
+            {
+                if (Rune.IsControl(r) || r.Value == 0xFEFF) continue;
+                set.Add(r.Value);
+            }
+        }
+        return set.ToArray();
+    }
+
+    /// <summary>The code point of the font's glyph at <paramref name="index"/>.</summary>
+    internal static unsafe int GlyphValue(Font font, int index) =>
+        index >= 0 && index < font.GlyphCount ? font.Glyphs[index].Value : -1;
+
+    /// <summary>The atlas rectangle of the font's glyph at <paramref name="index"/>.</summary>
+    internal static unsafe Rectangle GlyphRect(Font font, int index) =>
+        index >= 0 && index < font.GlyphCount ? font.Recs[index] : default;
 }

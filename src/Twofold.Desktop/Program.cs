@@ -1,10 +1,191 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Twofold.Engine;
+
 namespace Twofold.Desktop;
 
 public static class Program
 {
+    private const double FrameSeconds = 1.0 / 60.0;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Twofold");
+        var started = Stopwatch.StartNew();
+        var parsed = CommandLine.Parse(args);
+        var o = parsed.Options;
+        if (o.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        foreach (var p in parsed.Problems) Log.Warning(p);
+
+        if (DisplayCheck.WhyNoDisplay() is { } why)
+        {
+            Console.Error.WriteLine($"Twofold cannot open its window: {why}.");
+            return 2;
+        }
+
+        var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Twofold");
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        GameFont.Load();
+
+        using var ads = DesktopAds.Install(AdOptions.Parse(args));
+        var shake = new CameraShake();
+        using var audio = new RaylibAudio(openDevice: !o.Mute);
+        var host = new GameHost(new HostOptions
+        {
+            DataDirectory = o.DataDirectory,
+            Seed = o.Seed ?? Environment.TickCount,
+            SystemLanguage = language,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            Vibration = shake,
+            Audio = audio,
+        });
+        var renderer = new SceneRenderer();
+        var input = new InputMapper();
+        var stats = new FrameStats();
+        try
+        {
+            if (o.Demo)
+            {
+                DemoBoard.Register(host);
+                host.LoadScene(DemoBoard.Name);
+            }
+            else
+            {
+                Twofold.Game.PlayScene.Register(host);
+                host.LoadScene(Twofold.Game.PlayScene.Name);
+            }
+            Run(host, o, renderer, input, shake, audio, stats, started);
+            host.Quit();
+        }
+        catch (Exception ex)
+        {
+            // Keep the player's board: quitting writes the snapshot and the store.
+            Log.Error($"the game stopped on an unexpected error: {ex}");
+            try { host.Quit(); }
+            catch (Exception quitEx) { Log.Error($"saving on the way out failed too: {quitEx.Message}"); }
+            throw;
+        }
+        finally
+        {
+            if (o.Stats) Console.WriteLine(stats.Report());
+            renderer.Dispose();
+            GameFont.Unload();
+            host.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
         return 0;
+    }
+
+    private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, InputMapper input, CameraShake shake,
+        RaylibAudio audio, FrameStats stats, Stopwatch started)
+    {
+        // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
+        bool fixedStep = o.ScreenshotPath is not null;
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int frame = 0;
+        double deadline = last;
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        {
+            double frameStart = clock.Elapsed.TotalSeconds;
+            float dt = fixedStep ? (float)FrameSeconds : (float)(frameStart - last);
+            last = frameStart;
+
+            input.Sample(RaylibInput.Read());
+            var capturing = FirstCapturing();
+            input.WriteFrame(host.Input, capturing is null ? null : p => capturing.OnClick(p));
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Screen.SetSize(w, h);
+            host.Frame(dt);
+            audio.Update();
+            var offset = shake.Step(dt);
+
+            Raylib.BeginDrawing();
+            if (host.Scene is { } scene) renderer.Draw(scene, w, h, offset);
+            foreach (var overlay in DesktopOverlays.All.ToArray()) overlay.Draw(w, h);
+            frame++;
+            bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
+            if (shotDue) Screenshot.Write(o.ScreenshotPath!);
+            Raylib.EndDrawing();
+            stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
+
+            if (shotDue || (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames)) break;
+            if (!fixedStep)
+            {
+                // Frames keep to a fixed schedule, so one slow frame is made up rather than lost; far behind, it starts afresh.
+                deadline += FrameSeconds;
+                if (clock.Elapsed.TotalSeconds > deadline + FrameSeconds) deadline = clock.Elapsed.TotalSeconds;
+                Pace(clock, deadline, input);
+            }
+        }
+    }
+
+    private static IDesktopOverlay? FirstCapturing()
+    {
+        foreach (var overlay in DesktopOverlays.All)
+            if (overlay.CapturesInput) return overlay;
+        return null;
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="deadline"/> while polling the devices, so that a click shorter than a
+    /// frame is still seen as a press and a release.
+    /// </summary>
+    private static void Pace(Stopwatch clock, double deadline, InputMapper input)
+    {
+        while (true)
+        {
+            double left = deadline - clock.Elapsed.TotalSeconds;
+            if (left <= 0.0002) return;
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.Yield();
+            Raylib.PollInputEvents();
+            input.Sample(RaylibInput.Read());
+        }
+    }
+}
+
+/// <summary>Frame-time figures for --stats: the work of each frame, without the wait for the next.</summary>
+internal sealed class FrameStats
+{
+    private readonly List<double> _work = new();
+    private double? _firstFrame;
+    private readonly List<double> _starts = new();
+
+    public void Add(double workSeconds, double? sinceStart, double frameStart)
+    {
+        _work.Add(workSeconds);
+        _starts.Add(frameStart);
+        _firstFrame ??= sinceStart;
+    }
+
+    /// <summary>Frames per second from the 6th frame on (the first ones build textures and compile).</summary>
+    private double Fps()
+    {
+        if (_starts.Count < 8) return 0;
+        double span = _starts[^1] - _starts[5];
+        return span > 0 ? (_starts.Count - 6) / span : 0;
+    }
+
+    public string Report()
+    {
+        if (_work.Count == 0) return "stats: no frames drawn";
+        var sorted = _work.Skip(Math.Min(5, _work.Count - 1)).OrderBy(x => x).ToArray();
+        double P(double q) => sorted[Math.Clamp((int)(q * (sorted.Length - 1)), 0, sorted.Length - 1)] * 1000;
+        return FormattableString.Invariant(
+            $"stats: first frame {(_firstFrame ?? 0) * 1000:F0} ms after start; {_work.Count} frames at {Fps():F1} fps; work per frame mean {sorted.Average() * 1000:F2} ms, median {P(0.5):F2}, p95 {P(0.95):F2}, max {P(1):F2} (first 5 frames left out)");
     }
 }

@@ -187,6 +187,9 @@ public static class PlayScene
 
         managers.AddComponent<DataManager>();
         managers.AddComponent<GameManager>();
+
+        // The nine ad-unit identifiers are the scene's; the host supplies them before loading.
+        scene.CreateObject("Ads").AddComponent<GoogleAdMobController>();
     }
 
     private static AudioSource CreateSource(Scene scene, string name, AudioClip? clip, bool loop, float volume)

@@ -1,0 +1,210 @@
+using System.Globalization;
+using Twofold.Engine;
+
+namespace Twofold.Desktop;
+
+/// <summary>What the player (or a test) asked for on the command line.</summary>
+internal sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public bool ShowHelp { get; init; }
+    public string? DataDirectory { get; init; }
+    public int? Seed { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public SystemLanguage? Language { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>The frame whose picture <see cref="ScreenshotPath"/> receives; the game quits after it.</summary>
+    public int ScreenshotFrame { get; init; } = 60;
+    /// <summary>Quit after this many frames (without a screenshot); 0 runs until the window closes.</summary>
+    public int QuitAfterFrames { get; init; }
+    public bool Msaa { get; init; } = true;
+    public bool Mute { get; init; }
+    public bool Stats { get; init; }
+    /// <summary>Hidden: draws a fixed showcase board instead of the game (drawing checks).</summary>
+    public bool Demo { get; init; }
+}
+
+/// <summary>
+/// A small parser for the game's options. Bad values never stop the game: each one gets a clear
+/// message in <see cref="Result.Problems"/> and its default.
+/// </summary>
+internal static class CommandLine
+{
+    public sealed record Result(DesktopOptions Options, IReadOnlyList<string> Problems);
+
+    public static string Usage => $"""
+        Twofold: merge numbered cubes on a walled board.
+
+        Usage: dotnet run --project src/Twofold.Desktop -- [options]
+
+          --help               print this text and exit
+          --data-dir DIR       keep the saved board and settings in DIR
+                               (default: the XDG data directory, ~/.local/share/Twofold)
+          --seed N             seed of the game's random draws (default: from the clock)
+          --size WxH           window size in pixels (default 540x960; the window is resizable)
+          --lang LANG          en, ko or zh (default: from the LANG environment variable)
+          --screenshot PATH    write a PNG of frame N to PATH, then quit as closing the window does
+          --frames N           the frame for --screenshot (default 60)
+          --quit-after N       quit as closing the window does after N frames
+          --no-msaa            draw without 4x multisampling (faster on software GL)
+          --mute               do not open the sound device
+          --stats              print frame-time figures on quit
+
+        {AdOptions.HelpText}
+        Controls: drag with the mouse to aim, release to shoot; Left/Right (or A/D) aim, Space shoots;
+        Esc goes back.
+        """;
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var problems = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inlineValue is not null) return inlineValue;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                problems.Add($"{arg} needs a value; ignored");
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--data-dir":
+                    if (Value() is { } dir)
+                    {
+                        if (dir.Trim().Length == 0) problems.Add("--data-dir is empty; using the default data directory");
+                        else o = o with { DataDirectory = Path.GetFullPath(dir) };
+                    }
+                    break;
+                case "--seed":
+                    if (Value() is { } seedText)
+                    {
+                        if (int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) o = o with { Seed = seed };
+                        else problems.Add($"--seed '{seedText}' is not a whole number; using a seed from the clock");
+                    }
+                    break;
+                case "--size":
+                    if (Value() is { } sizeText)
+                    {
+                        if (TryParseSize(sizeText, out int w, out int h)) o = o with { Width = w, Height = h };
+                        else problems.Add($"--size '{sizeText}' is not WxH with each side 200..8192; using {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}");
+                    }
+                    break;
+                case "--lang":
+                    if (Value() is { } langText)
+                    {
+                        if (TryParseLanguage(langText, out var lang)) o = o with { Language = lang };
+                        else problems.Add($"--lang '{langText}' is not en, ko or zh; using the system language");
+                    }
+                    break;
+                case "--screenshot":
+                    if (Value() is { } shot)
+                    {
+                        if (shot.Trim().Length == 0) problems.Add("--screenshot path is empty; no screenshot");
+                        else o = o with { ScreenshotPath = Path.GetFullPath(shot) };
+                    }
+                    break;
+                case "--frames":
+                    if (Value() is { } framesText)
+                    {
+                        if (TryPositive(framesText, out int n)) o = o with { ScreenshotFrame = n };
+                        else problems.Add($"--frames '{framesText}' is not a positive whole number; using {o.ScreenshotFrame}");
+                    }
+                    break;
+                case "--quit-after":
+                    if (Value() is { } quitText)
+                    {
+                        if (TryPositive(quitText, out int n)) o = o with { QuitAfterFrames = n };
+                        else problems.Add($"--quit-after '{quitText}' is not a positive whole number; running until the window closes");
+                    }
+                    break;
+                case "--no-msaa": o = o with { Msaa = false }; break;
+                case "--mute": o = o with { Mute = true }; break;
+                case "--stats": o = o with { Stats = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
+                // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
+                case "--ads-fail": break;
+                case "--ad-fill":
+                    if (inlineValue is null && i + 1 < args.Count) i++;
+                    break;
+                default:
+                    problems.Add($"unknown option '{args[i]}' ignored (see --help)");
+                    break;
+            }
+        }
+        return new Result(o, problems);
+    }
+
+    private static bool TryPositive(string text, out int n)
+        => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out n) && n > 0;
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X', '*');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 200 and <= 8192 && height is >= 200 and <= 8192;
+    }
+
+    /// <summary>Accepts short codes, locale names ("ko_KR.UTF-8", "zh-TW") and English names.</summary>
+    public static bool TryParseLanguage(string text, out SystemLanguage language)
+    {
+        language = SystemLanguage.English;
+        var t = text.Trim().ToLowerInvariant();
+        int dot = t.IndexOfAny(['.', '@']);
+        if (dot >= 0) t = t[..dot];
+        t = t.Replace('-', '_');
+        if (t.Length == 0) return false;
+        switch (t)
+        {
+            case "english": language = SystemLanguage.English; return true;
+            case "korean": language = SystemLanguage.Korean; return true;
+            case "chinese": case "chinesesimplified": language = SystemLanguage.ChineseSimplified; return true;
+            case "chinesetraditional": language = SystemLanguage.ChineseTraditional; return true;
+            case "c" or "posix": language = SystemLanguage.English; return true;
+        }
+        string code = t.Split('_')[0];
+        string region = t.Contains('_') ? t[(t.IndexOf('_') + 1)..] : "";
+        switch (code)
+        {
+            case "en": language = SystemLanguage.English; return true;
+            case "ko": language = SystemLanguage.Korean; return true;
+            case "zh":
+                language = region is "tw" or "hk" or "mo" or "hant" ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The machine's language from LC_ALL, LC_MESSAGES or LANG; other languages are Other.</summary>
+    public static SystemLanguage LanguageFromEnvironment(Func<string, string?> getVariable)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = getVariable(name);
+            if (string.IsNullOrWhiteSpace(v)) continue;
+            return TryParseLanguage(v, out var lang) ? lang : SystemLanguage.Other;
+        }
+        return SystemLanguage.English;
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Desktop;
+
+/// <summary>One look at the devices: the primary button's state, the pointer, the keys held, the touches.</summary>
+internal readonly record struct InputSample(
+    Vector2 Mouse,
+    bool ButtonDown,
+    IReadOnlySet<KeyCode> Keys,
+    IReadOnlyList<(int id, Vector2 position)>? Touches = null);
+
+/// <summary>
+/// Turns device samples into the engine's input frames.
+///
+/// Raylib only reports button levels at each poll, so a press and a release between two frames are
+/// lost. The window polls several times a frame and every change of level is queued here; each frame
+/// hands the game at most one button edge, so a quick click becomes a press in one frame and a
+/// release in the next.
+///
+/// Keys stand in for the pointer: holding Left/Right (A/D) acts like a button held 20 px to that
+/// side of where it went down, and Space releases (or taps, when nothing is held) as the shot.
+/// </summary>
+internal sealed class InputMapper
+{
+    public const float KeyAimOffset = 20f;
+
+    private readonly Queue<bool> _buttonEdges = new();
+    private bool _lastSampledButton;
+    private bool _buttonDown;      // the button as the game has been told so far
+    private Vector2 _mouse;
+
+    private readonly HashSet<KeyCode> _keysHeld = new();
+    private readonly HashSet<KeyCode> _keysPressed = new();   // went down since the last frame
+
+    private bool _keyAimActive;
+    private Vector2 _keyAimAnchor;
+    private bool _tapReleasePending;   // Space tapped with nothing held: the release goes out next frame
+    private Vector2 _tapPoint;
+
+    private Dictionary<int, Vector2> _touchesNow = new();
+    private Dictionary<int, Vector2> _touchesPrev = new();
+    private bool _touchSampled;
+
+    /// <summary>Records one poll of the devices. Call it as often as you like between frames.</summary>
+    public void Sample(in InputSample s)
+    {
+        _mouse = s.Mouse;
+        if (s.ButtonDown != _lastSampledButton)
+        {
+            _buttonEdges.Enqueue(s.ButtonDown);
+            _lastSampledButton = s.ButtonDown;
+        }
+        foreach (var k in s.Keys)
+            if (!_keysHeld.Contains(k)) _keysPressed.Add(k);
+        _keysHeld.Clear();
+        _keysHeld.UnionWith(s.Keys);
+
+        if (s.Touches is { Count: > 0 } || _touchesNow.Count > 0)
+        {
+            _touchSampled = true;
+            _touchesNow.Clear();
+            if (s.Touches is not null)
+                foreach (var (id, p) in s.Touches) _touchesNow[id] = p;
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="frame"/> with this frame's input. When <paramref name="captured"/> is given
+    /// (an overlay owns the pointer) the game gets nothing and each completed click goes to the callback.
+    /// </summary>
+    public void WriteFrame(InputFrame frame, Action<Vector2>? captured = null)
+    {
+        frame.MouseDown = frame.MouseUp = false;
+        frame.MouseHeld = false;
+        frame.Touches.Clear();
+        frame.KeysDown.Clear();
+        frame.KeysHeld.Clear();
+
+        // One queued edge of the real button per frame.
+        bool down = false, up = false;
+        if (_buttonEdges.Count > 0)
+        {
+            bool next = _buttonEdges.Dequeue();
+            if (next != _buttonDown)
+            {
+                _buttonDown = next;
+                if (next) down = true; else up = true;
+            }
+        }
+
+        var keysDown = new HashSet<KeyCode>(_keysPressed);
+        _keysPressed.Clear();
+        var touches = BuildTouches();
+
+        if (captured is not null)
+        {
+            if (up) captured(_mouse);
+            _keyAimActive = false;
+            _tapReleasePending = false;
+            return;
+        }
+
+        frame.KeysHeld.UnionWith(_keysHeld);
+        frame.KeysHeld.UnionWith(keysDown);
+        frame.KeysDown.UnionWith(keysDown);
+        frame.Touches.AddRange(touches);
+        frame.MousePosition = _mouse;
+
+        if (down || up || _buttonDown)
+        {
+            // The real button wins over the keys.
+            _keyAimActive = false;
+            _tapReleasePending = false;
+            frame.MouseDown = down;
+            frame.MouseUp = up;
+            frame.MouseHeld = _buttonDown;
+            return;
+        }
+
+        if (_tapReleasePending)
+        {
+            _tapReleasePending = false;
+            frame.MousePosition = _tapPoint;
+            frame.MouseUp = true;
+            return;
+        }
+
+        int dir = (Held(KeyCode.Right) || Held(KeyCode.D) ? 1 : 0) - (Held(KeyCode.Left) || Held(KeyCode.A) ? 1 : 0);
+        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D);
+        bool fire = keysDown.Contains(KeyCode.Space);
+
+        if (fire)
+        {
+            if (_keyAimActive)
+            {
+                frame.MousePosition = _keyAimAnchor + new Vector2(dir * KeyAimOffset, 0);
+                frame.MouseUp = true;
+                _keyAimActive = false;
+            }
+            else
+            {
+                _tapPoint = _mouse;
+                frame.MousePosition = _tapPoint;
+                frame.MouseDown = true;
+                frame.MouseHeld = true;
+                _tapReleasePending = true;
+            }
+            return;
+        }
+
+        if (aimKey)
+        {
+            if (!_keyAimActive)
+            {
+                _keyAimActive = true;
+                _keyAimAnchor = _mouse;
+                frame.MousePosition = _keyAimAnchor;
+                frame.MouseDown = true;
+                frame.MouseHeld = true;
+            }
+            else
+            {
+                frame.MousePosition = _keyAimAnchor + new Vector2(dir * KeyAimOffset, 0);
+                frame.MouseHeld = true;
+            }
+            return;
+        }
+
+        // Letting go of the aim keys stops the move; only Space or the button shoots.
+        _keyAimActive = false;
+    }
+
+    private bool Held(KeyCode k) => _keysHeld.Contains(k);
+
+    private List<Touch> BuildTouches()
+    {
+        var list = new List<Touch>();
+        if (!_touchSampled) return list;
+        foreach (var (id, p) in _touchesNow.OrderBy(t => t.Key))
+        {
+            if (_touchesPrev.TryGetValue(id, out var before))
+            {
+                var delta = p - before;
+                list.Add(new Touch(id, p, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            }
+            else list.Add(new Touch(id, p, Vector2.Zero, TouchPhase.Began));
+        }
+        foreach (var (id, p) in _touchesPrev.OrderBy(t => t.Key))
+            if (!_touchesNow.ContainsKey(id)) list.Add(new Touch(id, p, Vector2.Zero, TouchPhase.Ended));
+        (_touchesPrev, _touchesNow) = (_touchesNow, _touchesPrev);
+        _touchesNow.Clear();
+        foreach (var (id, p) in _touchesPrev) _touchesNow[id] = p;
+        if (_touchesPrev.Count == 0) _touchSampled = false;
+        return list;
+    }
+}
+
+/// <summary>Reads raylib's devices into samples for <see cref="InputMapper"/>.</summary>
+internal static class RaylibInput
+{
+    private static readonly (Raylib_cs.KeyboardKey key, KeyCode code)[] KeyMap =
+    {
+        (Raylib_cs.KeyboardKey.Escape, KeyCode.Escape),
+        (Raylib_cs.KeyboardKey.Space, KeyCode.Space),
+        (Raylib_cs.KeyboardKey.Left, KeyCode.Left),
+        (Raylib_cs.KeyboardKey.Right, KeyCode.Right),
+        (Raylib_cs.KeyboardKey.A, KeyCode.A),
+        (Raylib_cs.KeyboardKey.D, KeyCode.D),
+        (Raylib_cs.KeyboardKey.Enter, KeyCode.Enter),
+        (Raylib_cs.KeyboardKey.KpEnter, KeyCode.Enter),
+    };
+
+    private static readonly HashSet<KeyCode> Keys = new();
+    private static readonly List<(int, Vector2)> Touches = new();
+
+    public static InputSample Read()
+    {
+        Keys.Clear();
+        foreach (var (key, code) in KeyMap)
+            if (Raylib_cs.Raylib.IsKeyDown(key)) Keys.Add(code);
+        Touches.Clear();
+        int n = Raylib_cs.Raylib.GetTouchPointCount();
+        for (int i = 0; i < n; i++) Touches.Add((Raylib_cs.Raylib.GetTouchPointId(i), Raylib_cs.Raylib.GetTouchPosition(i)));
+        return new InputSample(
+            Raylib_cs.Raylib.GetMousePosition(),
+            Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+            Keys,
+            Touches);
+    }
+}

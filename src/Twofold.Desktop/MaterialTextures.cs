@@ -1,0 +1,236 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Twofold.Engine.Color;
+using Material = Twofold.Engine.Material;
+
+namespace Twofold.Desktop;
+
+internal static class ColorExt
+{
+    public static Color ToRaylib(this EngineColor c) => new(
+        (byte)Math.Clamp(MathF.Round(c.r * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.b * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.a * 255), 0, 255));
+
+    public static Color Scale(this Color c, float k, byte? alpha = null) => new(
+        (byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), alpha ?? c.A);
+
+    public static Color Mix(this Color a, Color b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+
+    public static Color WithAlpha(this Color c, float a) => new(c.R, c.G, c.B, (byte)Math.Clamp(a * 255, 0, 255));
+}
+
+/// <summary>
+/// Face textures of cubes: the material's colour with a bevelled rim and its number (or icon) in the
+/// middle, drawn once per material with the game's font and kept until the colour or text changes.
+/// </summary>
+internal sealed class MaterialTextures : IDisposable
+{
+    private const int Size = 256;
+    private readonly Dictionary<Material, (Texture2D tex, EngineColor color, string? text, string? icon)> _cache =
+        new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The face texture, or null when the material has neither text nor icon (drawn in plain colour).</summary>
+    public Texture2D? For(Material m)
+    {
+        if (m.Text is null && m.Icon is null) return null;
+        if (_cache.TryGetValue(m, out var e))
+        {
+            if (e.color == m.color && e.text == m.Text && e.icon == m.Icon) return e.tex;
+            Raylib.UnloadTexture(e.tex);
+        }
+        var tex = Build(m);
+        _cache[m] = (tex, m.color, m.Text, m.Icon);
+        return tex;
+    }
+
+    public int Count => _cache.Count;
+
+    private static Texture2D Build(Material m)
+    {
+        var baseColor = m.color.ToRaylib();
+        baseColor.A = 255;
+        var img = Raylib.GenImageColor(Size, Size, baseColor.Scale(0.62f));
+        // Rim: dark outer band, a light inner line, then the face.
+        Raylib.ImageDrawRectangle(ref img, 12, 12, Size - 24, Size - 24, baseColor.Mix(Color.White, 0.35f));
+        Raylib.ImageDrawRectangle(ref img, 18, 18, Size - 36, Size - 36, baseColor);
+        if (m.Icon is { } icon) DrawIcon(ref img, icon, m.TextColor.ToRaylib());
+        else if (m.Text is { } text) DrawCentredText(ref img, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    private static void DrawCentredText(ref Image img, string text, Color ink, Color shadow)
+    {
+        var font = GameFont.Get();
+        float size = 132;
+        float spacing = 2;
+        var measured = Raylib.MeasureTextEx(font, text, size, spacing);
+        const float maxWidth = Size - 56;
+        if (measured.X > maxWidth)
+        {
+            size *= maxWidth / measured.X;
+            measured = Raylib.MeasureTextEx(font, text, size, spacing);
+        }
+        var at = new Vector2((Size - measured.X) / 2, (Size - measured.Y) / 2);
+        Raylib.ImageDrawTextEx(ref img, font, text, at + new Vector2(4, 5), (int)size, spacing, shadow);
+        Raylib.ImageDrawTextEx(ref img, font, text, at, (int)size, spacing, ink);
+    }
+
+    private static void Tri(ref Image img, Vector2 a, Vector2 b, Vector2 c, Color col)
+    {
+        // Raylib fills only one winding; drawing both keeps the shapes independent of it.
+        Raylib.ImageDrawTriangle(ref img, a, b, c, col);
+        Raylib.ImageDrawTriangle(ref img, a, c, b, col);
+    }
+
+    private static void DrawIcon(ref Image img, string icon, Color ink)
+    {
+        var c = new Vector2(Size / 2f, Size / 2f);
+        var shade = new Color(0, 0, 0, 90);
+        switch (icon.ToLowerInvariant())
+        {
+            case "star":
+                Star(ref img, c + new Vector2(4, 5), 92, 38, shade);
+                Star(ref img, c, 92, 38, ink);
+                break;
+            case "bolt" or "lightning":
+                Bolt(ref img, new Vector2(4, 5), shade);
+                Bolt(ref img, Vector2.Zero, ink);
+                break;
+            case "gift" or "present":
+                Gift(ref img, new Vector2(4, 5), shade);
+                Gift(ref img, Vector2.Zero, ink);
+                break;
+            case "cat":
+                Cat(ref img);
+                break;
+            case "frog":
+                Frog(ref img);
+                break;
+            case "chick":
+                Chick(ref img);
+                break;
+            case "bulb" or "light":
+                Raylib.ImageDrawCircle(ref img, 128, 110, 58, ink);
+                Raylib.ImageDrawRectangle(ref img, 104, 160, 48, 36, ink);
+                Raylib.ImageDrawRectangle(ref img, 112, 200, 32, 12, ink);
+                break;
+            default:
+                // An icon the desktop has no drawing for still gets a mark of its own.
+                Raylib.ImageDrawCircle(ref img, 128, 128, 84, ink);
+                var letter = icon.Length > 0 ? icon[..1].ToUpperInvariant() : "?";
+                var font = GameFont.Get();
+                var m = Raylib.MeasureTextEx(font, letter, 110, 0);
+                Raylib.ImageDrawTextEx(ref img, font, letter, new Vector2(128 - m.X / 2, 128 - m.Y / 2), 110, 0, new Color(40, 40, 40, 255));
+                break;
+        }
+    }
+
+    private static readonly Color Dark = new(45, 38, 40, 255);
+
+    private static void Eyes(ref Image img, int y, int spread, int r)
+    {
+        Raylib.ImageDrawCircle(ref img, 128 - spread, y, r, Dark);
+        Raylib.ImageDrawCircle(ref img, 128 + spread, y, r, Dark);
+        Raylib.ImageDrawCircle(ref img, 128 - spread + r / 3, y - r / 3, Math.Max(2, r / 3), Color.White);
+        Raylib.ImageDrawCircle(ref img, 128 + spread + r / 3, y - r / 3, Math.Max(2, r / 3), Color.White);
+    }
+
+    /// <summary>An orange cat's face: ears, eyes, nose and whiskers.</summary>
+    private static void Cat(ref Image img)
+    {
+        var fur = new Color(240, 150, 60, 255);
+        var inner = new Color(255, 196, 200, 255);
+        Tri(ref img, new(58, 40), new(50, 130), new(116, 92), fur);
+        Tri(ref img, new(198, 40), new(206, 130), new(140, 92), fur);
+        Tri(ref img, new(64, 62), new(60, 116), new(100, 96), inner);
+        Tri(ref img, new(192, 62), new(196, 116), new(156, 96), inner);
+        Raylib.ImageDrawCircle(ref img, 128, 142, 80, fur);
+        Raylib.ImageDrawCircle(ref img, 128, 178, 36, new Color(255, 236, 210, 255));
+        Eyes(ref img, 128, 34, 13);
+        Tri(ref img, new(116, 160), new(140, 160), new(128, 174), new Color(230, 90, 110, 255));
+        foreach (int dy in new[] { -6, 8 })
+        {
+            Raylib.ImageDrawLineEx(ref img, new(92, 170 + dy), new(40, 162 + dy * 2), 4, Dark);
+            Raylib.ImageDrawLineEx(ref img, new(164, 170 + dy), new(216, 162 + dy * 2), 4, Dark);
+        }
+    }
+
+    /// <summary>A green frog: wide head, eyes on top, a big smile.</summary>
+    private static void Frog(ref Image img)
+    {
+        var skin = new Color(70, 160, 70, 255);
+        Raylib.ImageDrawCircle(ref img, 84, 92, 38, skin);
+        Raylib.ImageDrawCircle(ref img, 172, 92, 38, skin);
+        for (int x = 70; x <= 186; x += 8) Raylib.ImageDrawCircle(ref img, x, 150, 62, skin);
+        Raylib.ImageDrawCircle(ref img, 84, 92, 25, Color.White);
+        Raylib.ImageDrawCircle(ref img, 172, 92, 25, Color.White);
+        Raylib.ImageDrawCircle(ref img, 88, 96, 13, Dark);
+        Raylib.ImageDrawCircle(ref img, 168, 96, 13, Dark);
+        for (int i = 0; i <= 20; i++)
+        {
+            float t = i / 20f;
+            float x = 78 + 100 * t;
+            float y = 160 + 26 * MathF.Sin(t * MathF.PI);
+            Raylib.ImageDrawCircle(ref img, (int)x, (int)y, 4, Dark);
+        }
+        Raylib.ImageDrawCircle(ref img, 70, 168, 12, new Color(250, 150, 150, 255));
+        Raylib.ImageDrawCircle(ref img, 186, 168, 12, new Color(250, 150, 150, 255));
+    }
+
+    /// <summary>A round yellow chick with a tuft, eyes and an orange beak.</summary>
+    private static void Chick(ref Image img)
+    {
+        var down = new Color(255, 214, 50, 255);
+        Tri(ref img, new(120, 40), new(136, 40), new(112, 70), down);
+        Tri(ref img, new(128, 36), new(146, 44), new(136, 72), down);
+        Raylib.ImageDrawCircle(ref img, 128, 140, 86, down);
+        Raylib.ImageDrawCircle(ref img, 128, 140, 86 - 6, new Color(255, 226, 90, 255));
+        Eyes(ref img, 124, 36, 12);
+        Tri(ref img, new(108, 146), new(148, 146), new(128, 176), new Color(245, 130, 30, 255));
+        Raylib.ImageDrawCircle(ref img, 72, 160, 13, new Color(255, 160, 140, 255));
+        Raylib.ImageDrawCircle(ref img, 184, 160, 13, new Color(255, 160, 140, 255));
+    }
+
+    private static void Star(ref Image img, Vector2 c, float outer, float inner, Color col)
+    {
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? outer : inner;
+            pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        for (int i = 0; i < 10; i++) Tri(ref img, c, pts[i], pts[(i + 1) % 10], col);
+    }
+
+    private static void Bolt(ref Image img, Vector2 o, Color col)
+    {
+        Vector2 P(float x, float y) => new Vector2(x, y) + o;
+        Tri(ref img, P(150, 30), P(70, 140), P(128, 140), col);
+        Tri(ref img, P(150, 30), P(128, 140), P(160, 118), col);
+        Tri(ref img, P(108, 226), P(186, 112), P(128, 112), col);
+        Tri(ref img, P(108, 226), P(128, 112), P(96, 134), col);
+    }
+
+    private static void Gift(ref Image img, Vector2 o, Color col)
+    {
+        int x = (int)o.X, y = (int)o.Y;
+        Raylib.ImageDrawRectangle(ref img, 58 + x, 112 + y, 140, 100, col);
+        Raylib.ImageDrawRectangle(ref img, 46 + x, 86 + y, 164, 30, col);
+        Raylib.ImageDrawCircle(ref img, 104 + x, 70 + y, 22, col);
+        Raylib.ImageDrawCircle(ref img, 152 + x, 70 + y, 22, col);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _cache.Values) Raylib.UnloadTexture(e.tex);
+        _cache.Clear();
+    }
+}

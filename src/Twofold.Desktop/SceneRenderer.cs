@@ -1,0 +1,338 @@
+using System.Numerics;
+using Raylib_cs;
+using Twofold.Engine;
+using EngineColor = Twofold.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using Transform = Twofold.Engine.Transform;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Draws the play scene's rendering descriptions: lit boxes and number cubes, bombs and hearts, the aim
+/// line, trails, particle bursts and floating labels. All world-to-screen mirroring happens through
+/// <see cref="BoardView"/>.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly Meshes _meshes = new();
+    private readonly MaterialTextures _textures = new();
+    private readonly LitShader _lit = new();
+    private RMaterial _litMaterial;
+    private RMaterial _unlitMaterial;
+    private readonly Texture2D _white;
+    private Camera3D _camera;
+    private readonly List<(Renderer r, Matrix4x4 m, RColor c)> _translucent = new();
+    private readonly List<(Vector3 pos, float radius, float height)> _shadows = new();
+
+    private static readonly RColor BombBody = new(38, 40, 52, 255);
+    private static readonly RColor BombCap = new(120, 124, 140, 255);
+    private static readonly RColor Fuse = new(214, 184, 130, 255);
+    private static readonly RColor HeartRed = new(240, 52, 88, 255);
+
+    public SceneRenderer()
+    {
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _litMaterial = Raylib.LoadMaterialDefault();
+        if (_lit.Valid) _litMaterial.Shader = _lit.Shader;
+        else Log.Warning("lighting shader did not compile; cubes are drawn unlit");
+        _unlitMaterial = Raylib.LoadMaterialDefault();
+    }
+
+    public Camera3D Camera => _camera;
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(Scene scene, int width, int height, Vector3 shake)
+    {
+        DrawBackdrop(width, height);
+
+        var eye = BoardView.ToRender(BoardView.EyeWorld) + shake;
+        _camera = new Camera3D(eye, BoardView.ToRender(BoardView.TargetWorld) + shake, Vector3.UnitY,
+            BoardView.FovYFor(width / (float)Math.Max(1, height)), CameraProjection.Perspective);
+        _lit.SetViewPosition(eye);
+
+        float floorTop = FloorTop(scene);
+        _translucent.Clear();
+        _shadows.Clear();
+
+        Raylib.BeginMode3D(_camera);
+
+        foreach (var r in scene.AllComponents<Renderer>())
+        {
+            if (!r.visible || !r.enabled || !r.gameObject.activeInHierarchy) continue;
+            var t = r.transform;
+            var scale = t.lossyScale * r.size;
+            if (scale.X == 0 && scale.Y == 0 && scale.Z == 0) continue;
+            switch (r.mesh)
+            {
+                case MeshKind.Cube: DrawCube(r, t, scale, floorTop); break;
+                case MeshKind.Slab: DrawSlab(r, t, scale); break;
+                case MeshKind.Bomb: DrawBomb(t, scale, floorTop); break;
+                case MeshKind.Heart: DrawHeart(t, scale, floorTop); break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawShadows(floorTop);
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (r, m, c) in _translucent) DrawWith(_meshes.Cube, r.material?.Unlit == true ? _unlitMaterial : _litMaterial, _white, c, m);
+        foreach (var line in scene.AllComponents<LineRenderer>())
+            if (line.enabled && line.gameObject.activeInHierarchy) DrawLine(line, floorTop);
+        foreach (var trail in scene.AllComponents<TrailRenderer>())
+            if (trail.enabled && trail.gameObject.activeInHierarchy) DrawTrail(trail);
+        foreach (var burst in scene.AllComponents<ParticleBurst>())
+            if (burst.enabled && burst.gameObject.activeInHierarchy) DrawBurst(burst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        Raylib.EndMode3D();
+
+        foreach (var sprite in scene.AllComponents<SpriteRenderer>())
+            if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite);
+    }
+
+    private static void DrawBackdrop(int width, int height)
+    {
+        Raylib.ClearBackground(new RColor(24, 26, 48, 255));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, new RColor(58, 46, 110, 255), new RColor(18, 22, 40, 255));
+    }
+
+    /// <summary>Top of the object tagged "Ground", where shadows and the aim line lie.</summary>
+    private static float FloorTop(Scene scene)
+    {
+        var ground = scene.FindWithTag("Ground");
+        if (ground is null) return 0f;
+        var r = ground.GetComponent<Renderer>();
+        float half = r is null ? 0f : MathF.Abs(ground.transform.lossyScale.Y * r.size.Y) / 2;
+        return ground.transform.position.Y + half;
+    }
+
+    private void DrawWith(Mesh mesh, RMaterial material, Texture2D texture, RColor color, Matrix4x4 model)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.DrawMesh(mesh, material, model);
+    }
+
+    private void DrawCube(Renderer r, Transform t, Vector3 scale, float floorTop)
+    {
+        var m = r.material;
+        var model = BoardView.ModelMatrix(t.position, t.rotation, scale);
+        if (m is null)
+        {
+            DrawWith(_meshes.Cube, _litMaterial, _white, new RColor(200, 200, 200, 255), model);
+            return;
+        }
+        var tex = _textures.For(m);
+        var tint = tex is null ? m.color.ToRaylib() : RColor.White;
+        if (tint.A < 255 && tex is null)
+        {
+            _translucent.Add((r, model, tint));
+            return;
+        }
+        var mesh = tex is null ? _meshes.Cube : _meshes.CubeVariants[Meshes.TopVariantFor(BoardView.ToRender(t.rotation))];
+        DrawWith(mesh, m.Unlit ? _unlitMaterial : _litMaterial, tex ?? _white, tint, model);
+        AddShadow(t.position, MathF.Max(scale.X, scale.Z) * 0.62f, floorTop);
+    }
+
+    private void DrawSlab(Renderer r, Transform t, Vector3 scale)
+    {
+        var color = r.material?.color.ToRaylib() ?? new RColor(150, 150, 160, 255);
+        var model = BoardView.ModelMatrix(t.position, t.rotation, scale);
+        if (color.A < 255)
+        {
+            _translucent.Add((r, model, color));
+            return;
+        }
+        DrawWith(_meshes.Cube, r.material?.Unlit == true ? _unlitMaterial : _litMaterial, _white, color, model);
+    }
+
+    private void DrawPart(Mesh mesh, Matrix4x4 local, Matrix4x4 objectPose, RColor color, bool lit = true)
+        => DrawWith(mesh, lit ? _litMaterial : _unlitMaterial, _white, color, Matrix4x4.Transpose(local * objectPose));
+
+    /// <summary>A dark round bomb with a metal cap, a fuse and a flickering spark.</summary>
+    private void DrawBomb(Transform t, Vector3 scale, float floorTop)
+    {
+        var pose = BoardView.LocalToRender(t.position, t.rotation, scale);
+        DrawPart(_meshes.Sphere, Matrix4x4.CreateScale(0.92f) * Matrix4x4.CreateTranslation(0, -0.04f, 0), pose, BombBody);
+        DrawPart(_meshes.Cylinder, Matrix4x4.CreateScale(0.3f, 0.12f, 0.3f) * Matrix4x4.CreateTranslation(0, 0.36f, 0), pose, BombCap);
+        var fuse = Matrix4x4.CreateScale(0.07f, 0.26f, 0.07f) * Matrix4x4.CreateRotationZ(-0.45f) * Matrix4x4.CreateTranslation(0, 0.46f, 0);
+        DrawPart(_meshes.Cylinder, fuse, pose, Fuse);
+        float flicker = 0.75f + 0.25f * MathF.Sin(Time.unscaledTime * 31f) * MathF.Sin(Time.unscaledTime * 17f);
+        var tip = Vector3.Transform(new Vector3(0, 1, 0), fuse);
+        DrawPart(_meshes.Sphere, Matrix4x4.CreateScale(0.16f * flicker) * Matrix4x4.CreateTranslation(tip), pose, new RColor(255, 200, 60, 255), lit: false);
+        DrawPart(_meshes.Sphere, Matrix4x4.CreateScale(0.09f) * Matrix4x4.CreateTranslation(tip), pose, new RColor(255, 250, 220, 255), lit: false);
+        AddShadow(t.position, MathF.Max(scale.X, scale.Z) * 0.5f, floorTop);
+    }
+
+    /// <summary>A plump red heart standing upright, beating gently.</summary>
+    private void DrawHeart(Transform t, Vector3 scale, float floorTop)
+    {
+        var pose = BoardView.LocalToRender(t.position, t.rotation, scale);
+        float beat = 1f + 0.05f * MathF.Max(0, MathF.Sin(Time.unscaledTime * 7f));
+        // The game stands its heart up by turning it −90° about x, so its own upward edge is local +z and
+        // its faces look along ±y (−z and +y here). It also leans back a little, toward the high camera.
+        DrawPart(_meshes.Heart, Matrix4x4.CreateScale(beat * 1.05f) * Matrix4x4.CreateRotationX(-MathF.PI / 2 - 0.55f), pose, HeartRed);
+        AddShadow(t.position, MathF.Max(scale.X, scale.Z) * 0.45f, floorTop);
+    }
+
+    private void AddShadow(Vector3 position, float radius, float floorTop)
+    {
+        float height = position.Y - floorTop;
+        if (height < -0.05f || height > 6f) return;
+        _shadows.Add((position, radius, height));
+    }
+
+    private void DrawShadows(float floorTop)
+    {
+        const int segments = 20;
+        float y = floorTop + 0.012f;
+        foreach (var (pos, radius, height) in _shadows)
+        {
+            float fade = Math.Clamp(1f - (height - 0.5f) / 4f, 0.2f, 1f);
+            float r = radius * (1f + 0.15f * Math.Max(0, height - 0.5f));
+            var c = BoardView.ToRender(new Vector3(pos.X, y, pos.Z));
+            Rlgl.Begin(4);
+            for (int i = 0; i < segments; i++)
+            {
+                float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+                Rlgl.Color4ub(0, 0, 10, (byte)(110 * fade));
+                Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                Rlgl.Color4ub(0, 0, 10, 0);
+                Rlgl.Vertex3f(c.X + MathF.Cos(a0) * r, c.Y, c.Z + MathF.Sin(a0) * r);
+                Rlgl.Vertex3f(c.X + MathF.Cos(a1) * r, c.Y, c.Z + MathF.Sin(a1) * r);
+            }
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>The aim line: a flat strip along the floor, brightest at the cube and fading toward its far end.</summary>
+    private void DrawLine(LineRenderer line, float floorTop)
+    {
+        var a = line.GetPosition(0);
+        var b = line.GetPosition(1);
+        float y = floorTop + 0.03f;
+        a.Y = b.Y = y;
+        var dir = b - a;
+        float length = dir.Length();
+        if (length < 1e-4f) return;
+        dir /= length;
+        var side = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY));
+        var color = (line.material?.color ?? EngineColor.White).ToRaylib();
+        const int steps = 24;
+        Rlgl.Begin(4);
+        for (int i = 0; i < steps; i++)
+        {
+            float u0 = i / (float)steps, u1 = (i + 1) / (float)steps;
+            var p0 = a + dir * (length * u0);
+            var p1 = a + dir * (length * u1);
+            float w0 = (line.startWidth + (line.endWidth - line.startWidth) * u0) / 2;
+            float w1 = (line.startWidth + (line.endWidth - line.startWidth) * u1) / 2;
+            // Dashes: every other step is dimmer, which reads as motion along the line.
+            float k0 = 0.75f * (1 - u0 * 0.85f) * (i % 2 == 0 ? 1f : 0.55f);
+            float k1 = 0.75f * (1 - u1 * 0.85f) * (i % 2 == 0 ? 1f : 0.55f);
+            Quad(p0 - side * w0, p0 + side * w0, p1 + side * w1, p1 - side * w1, color.WithAlpha(k0 * color.A / 255f), color.WithAlpha(k1 * color.A / 255f));
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Emits a quad (world points a,b at one end with colour ca; c,d at the other with cb) as two triangles.</summary>
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor ca, RColor cb)
+    {
+        void V(Vector3 p, RColor col)
+        {
+            var q = BoardView.ToRender(p);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.Vertex3f(q.X, q.Y, q.Z);
+        }
+        V(a, ca); V(b, ca); V(c, cb);
+        V(a, ca); V(c, cb); V(d, cb);
+    }
+
+    /// <summary>The trail: a ribbon facing the camera, narrowing and fading with the age of each point.</summary>
+    private void DrawTrail(TrailRenderer trail)
+    {
+        var pts = trail.Points;
+        if (pts.Count < 2) return;
+        float now = Time.time;
+        float life = Math.Max(1e-3f, trail.time);
+        var eye = BoardView.EyeWorld;
+        Rlgl.Begin(4);
+        for (int i = 0; i + 1 < pts.Count; i++)
+        {
+            var (p0, t0) = pts[i];
+            var (p1, t1) = pts[i + 1];
+            var (s0, c0) = TrailEdge(trail, p0, Tangent(pts, i), eye, Math.Clamp((now - t0) / life, 0, 1));
+            var (s1, c1) = TrailEdge(trail, p1, Tangent(pts, i + 1), eye, Math.Clamp((now - t1) / life, 0, 1));
+            Quad(p0 - s0, p0 + s0, p1 + s1, p1 - s1, c0, c1);
+        }
+        Rlgl.End();
+    }
+
+    private static Vector3 Tangent(IReadOnlyList<(Vector3 p, float t)> pts, int i)
+    {
+        var a = pts[Math.Max(0, i - 1)].p;
+        var b = pts[Math.Min(pts.Count - 1, i + 1)].p;
+        var d = b - a;
+        return d.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(d);
+    }
+
+    private static (Vector3 side, RColor color) TrailEdge(TrailRenderer trail, Vector3 p, Vector3 tangent, Vector3 eye, float age)
+    {
+        var toEye = eye - p;
+        var side = Vector3.Cross(tangent, toEye);
+        side = side.LengthSquared() < 1e-8f ? Vector3.UnitX : Vector3.Normalize(side);
+        float width = trail.startWidth + (trail.endWidth - trail.startWidth) * age;
+        var s = trail.startColor;
+        var e = trail.endColor;
+        var c = new EngineColor(s.r + (e.r - s.r) * age, s.g + (e.g - s.g) * age, s.b + (e.b - s.b) * age, (s.a + (e.a - s.a) * age) * (1 - age));
+        return (side * (width / 2), c.ToRaylib());
+    }
+
+    /// <summary>Particles: small spinning cubes that shrink and fade out over their life.</summary>
+    private void DrawBurst(ParticleBurst burst)
+    {
+        var ps = burst.Particles;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            if (p.Life <= 0 || p.Age >= p.Life) continue;
+            float k = p.Age / p.Life;
+            float size = p.Size * (1f - 0.55f * k);
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 0.6f + i % 3, 0.3f * (i % 5))), p.Age * 7f + i);
+            var model = BoardView.ModelMatrix(p.Position, rot, new Vector3(size));
+            var color = p.Color.ToRaylib();
+            DrawWith(_meshes.Cube, _litMaterial, _white, color.WithAlpha((1f - k * k) * color.A / 255f), model);
+        }
+    }
+
+    /// <summary>A floating label: text that always faces the camera, with a dark outline.</summary>
+    private void DrawLabel(SpriteRenderer sr)
+    {
+        if (sr.sprite is not { } sprite || string.IsNullOrEmpty(sprite.Text)) return;
+        var p = BoardView.ToRender(sr.transform.position);
+        float worldSize = sr.size * MathF.Abs(sr.transform.lossyScale.Y);
+        var baseScreen = Raylib.GetWorldToScreen(p, _camera);
+        var topScreen = Raylib.GetWorldToScreen(p + _camera.Up * worldSize, _camera);
+        float px = Math.Clamp(Vector2.Distance(baseScreen, topScreen), 8f, 220f);
+        var font = GameFont.Get();
+        var measured = Raylib.MeasureTextEx(font, sprite.Text, px, 1);
+        var at = baseScreen - measured / 2;
+        var outline = new RColor((byte)20, (byte)20, (byte)30, (byte)Math.Clamp(220 * sprite.color.a, 0, 255));
+        float o = MathF.Max(1.5f, px / 18f);
+        foreach (var d in new[] { new Vector2(-o, 0), new Vector2(o, 0), new Vector2(0, -o), new Vector2(0, o), new Vector2(o, o) })
+            Raylib.DrawTextEx(font, sprite.Text, at + d, px, 1, outline);
+        Raylib.DrawTextEx(font, sprite.Text, at, px, 1, sprite.color.ToRaylib());
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _meshes.Dispose();
+        _lit.Dispose();
+    }
+}

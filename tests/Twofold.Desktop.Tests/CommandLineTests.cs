@@ -1,0 +1,84 @@
+using Twofold.Engine;
+
+namespace Twofold.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void NoArguments_GiveThePortraitDefaults()
+    {
+        var r = CommandLine.Parse([]);
+        Assert.Empty(r.Problems);
+        Assert.Equal((540, 960), (r.Options.Width, r.Options.Height));
+        Assert.Null(r.Options.ScreenshotPath);
+        Assert.Null(r.Options.Seed);
+        Assert.False(r.Options.ShowHelp);
+    }
+
+    [Fact]
+    public void EveryOption_IsRead_InBothSpellings()
+    {
+        var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa"]);
+        Assert.Empty(r.Problems);
+        var o = r.Options;
+        Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal(SystemLanguage.Korean, o.Language);
+        Assert.Equal(Path.GetFullPath("s.png"), o.ScreenshotPath);
+        Assert.Equal(9, o.ScreenshotFrame);
+        Assert.True(o.Mute);
+        Assert.False(o.Msaa);
+    }
+
+    [Theory]
+    [InlineData("--seed", "x1", "--seed 'x1'")]
+    [InlineData("--size", "100x100", "--size '100x100'")]
+    [InlineData("--size", "wide", "--size 'wide'")]
+    [InlineData("--lang", "fr", "--lang 'fr'")]
+    [InlineData("--frames", "0", "--frames '0'")]
+    [InlineData("--frames", "-3", "--frames '-3'")]
+    [InlineData("--bogus", "", "unknown option '--bogus'")]
+    public void BadValues_AreReported_AndLeaveTheDefault(string option, string value, string message)
+    {
+        var args = value.Length == 0 ? new[] { option } : new[] { option, value };
+        var r = CommandLine.Parse(args);
+        var problem = Assert.Single(r.Problems);
+        Assert.Contains(message, problem, StringComparison.Ordinal);
+        Assert.Equal(new DesktopOptions(), r.Options);
+    }
+
+    [Fact]
+    public void AnOptionMissingItsValue_DoesNotSwallowTheNextOption()
+    {
+        var r = CommandLine.Parse(["--seed", "--mute"]);
+        Assert.Contains(r.Problems, p => p.Contains("--seed needs a value", StringComparison.Ordinal));
+        Assert.True(r.Options.Mute);
+        Assert.Null(r.Options.Seed);
+    }
+
+    [Theory]
+    [InlineData("en", SystemLanguage.English)]
+    [InlineData("English", SystemLanguage.English)]
+    [InlineData("ko_KR.UTF-8", SystemLanguage.Korean)]
+    [InlineData("zh", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("C.UTF-8", SystemLanguage.English)]
+    public void Languages_AreRecognised(string text, SystemLanguage expected)
+    {
+        Assert.True(CommandLine.TryParseLanguage(text, out var lang));
+        Assert.Equal(expected, lang);
+    }
+
+    [Theory]
+    [InlineData(null, null, "ko_KR.UTF-8", SystemLanguage.Korean)]
+    [InlineData("zh_TW.UTF-8", null, "en_US.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData(null, null, "de_DE.UTF-8", SystemLanguage.Other)]
+    [InlineData(null, null, null, SystemLanguage.English)]
+    public void TheEnvironment_GivesTheSystemLanguage(string? lcAll, string? lcMessages, string? lang, SystemLanguage expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, CommandLine.LanguageFromEnvironment(n => env.GetValueOrDefault(n)));
+    }
+}
