@@ -1,6 +1,37 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
 namespace Twofold.Bench;
 
+/// <summary>
+/// quick      — the Stopwatch table (frame cost, snapshot, allocation, chain shot, throughput, cold start)
+/// bdn [...]  — BenchmarkDotNet short runs of the snapshot and the frame cost (extra arguments go to its switcher)
+/// coldstart  — child mode used by quick
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "quick";
+        switch (mode)
+        {
+            case "quick":
+                return Quick.Run();
+            case "coldstart":
+                return Quick.ColdStartChild();
+            case "bdn":
+                var config = DefaultConfig.Instance
+                    .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+                    .WithOptions(ConfigOptions.DisableOptimizationsValidator);
+                var rest = args.Skip(1).ToArray();
+                BenchmarkSwitcher.FromTypes(new[] { typeof(SaveDataBench), typeof(FrameBench) })
+                    .Run(rest.Length > 0 ? rest : new[] { "--filter", "*" }, config);
+                return 0;
+            default:
+                Console.Error.WriteLine($"unknown mode {mode}: quick, bdn or coldstart");
+                return 2;
+        }
+    }
 }

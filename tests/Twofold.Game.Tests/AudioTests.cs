@@ -161,4 +161,21 @@ public class AudioTests
         Assert.Equal(sound == 1 ? expected : Array.Empty<string>(), g.TakePlayed().Select(p => p.clip));
         Assert.Equal(new[] { 30 }, g.Vibration.Requests);
     }
+
+    [Fact]
+    public void RestingNeighboursStopKnockingOnceAsleep()
+    {
+        using var g = new TestGame();
+        g.Step();
+        g.ClearBoard();
+        var a = g.PlaceCube(8, -0.495f, 2f);
+        g.PlaceCube(16, 0.495f, 2f);
+        g.Run(0.2f);
+        Assert.Contains(("Sound2", "hit"), g.TakePlayed());
+        g.Run(3f);
+        Assert.True(a.GetComponent<Rigidbody>()!.IsSleeping());
+        g.TakePlayed();
+        g.Run(1f);
+        Assert.Empty(g.TakePlayed());
+    }
 }

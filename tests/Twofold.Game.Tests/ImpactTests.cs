@@ -249,4 +249,23 @@ public class ImpactTests
         Assert.Same(bomb, g.PlayerCube);
         Assert.True(UIManager._instance!.isLocked);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    public void ShotThatAlreadyTouchesACubeWhenFiredStillLands(int value)
+    {
+        // A cube resting against the waiting one: the contact began before the shot had a body.
+        using var g = EmptyBoard();
+        var board = g.PlaceCube(value, 0, -2.505f);
+        g.Run(0.5f);
+        var shot = g.PlayerCube!;
+        Assert.False(board.IsDestroyed);
+        g.Shoot();
+        g.Step(3);
+
+        Assert.Equal(1, g.Cubes.fireNum);
+        AssertNextCubeGiven(g, shot, 4);
+        Assert.Equal(value == 2, g.CubesOf(4).Count == 1);
+    }
 }

@@ -30,6 +30,8 @@ public sealed class BoxCollider : Component
     internal bool PoseDirty { get; set; } = true;
     internal bool ShapeDirty { get; set; } = true;
     internal Vector3 BuiltSize { get; set; }
+    /// <summary>The physics step whose lasting contacts count as first contacts for this collider (it just got a body).</summary>
+    internal long FreshStep { get; set; } = -1;
 
     /// <summary>Axis-aligned world bounds of the (rotated, scaled) box.</summary>
     public (Vector3 min, Vector3 max) WorldBounds

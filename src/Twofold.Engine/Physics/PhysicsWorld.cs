@@ -74,6 +74,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         col.Attached = rb;
         rb.Collider = col;
+        // Touches that began while the object had no body are news to it: the next step reports them as first contacts.
+        col.FreshStep = Steps + 1;
         if (col.Body is null) return;
         rb.Apply();
         col.Body.SetActivationState(true);
@@ -161,7 +163,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             var (a, b) = _began[i];
             Report(a, b, enter: true);
         }
-        // Lasting contacts: every pair still touching, once per step.
+        // Lasting contacts: every pair still touching with at least one side awake, once per step.
         for (int i = 0; i < _colliders.Count; i++)
         {
             var col = _colliders[i];
@@ -170,10 +172,17 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             {
                 var key = Key(arb.Body1, arb.Body2);
                 if (!_reported.Add(key)) continue;
-                Report(arb.Body1, arb.Body2, enter: false);
+                bool fresh = IsFresh(arb.Body1) || IsFresh(arb.Body2);
+                if (!fresh && !IsAwake(arb.Body1) && !IsAwake(arb.Body2)) continue;
+                Report(arb.Body1, arb.Body2, enter: fresh);
             }
         }
     }
+
+    private bool IsFresh(RigidBody b) => b.Tag is BoxCollider c && c.FreshStep == Steps;
+
+    // A resting pile is asleep: its pairs are not reported again until something wakes it.
+    private static bool IsAwake(RigidBody b) => b.MotionType == MotionType.Dynamic && b.IsActive;
 
     private void Report(RigidBody a, RigidBody b, bool enter)
     {

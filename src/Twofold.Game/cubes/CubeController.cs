@@ -21,7 +21,12 @@ public sealed class CubeController : Component
         SyncLabel();
         var gm = GameManager._instance;
         if (gm is null || gm.gameState != GameManager.GameState.PLAY) return;
-        if (risingTime > 0) risingTime -= Time.deltaTime;
+        if (risingTime > 0)
+        {
+            risingTime -= Time.deltaTime;
+            // Time is up: if the cube came to rest against its twin meanwhile, wake it so the touch is reported again.
+            if (risingTime <= 0) GetComponent<Rigidbody>()?.WakeUp();
+        }
     }
 
     /// <summary>Keeps the drawn number in step with the value (a heart changes it in place).</summary>
