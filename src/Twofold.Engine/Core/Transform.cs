@@ -108,6 +108,13 @@ public sealed class Transform
     /// <summary>A direct child by name, or a path "a/b".</summary>
     public Transform? Find(string path)
     {
+        // One name needs no splitting: the aim line looks its start up every frame.
+        if (path.IndexOf('/') < 0)
+        {
+            foreach (var c in _children)
+                if (c.gameObject.name == path) return c;
+            return null;
+        }
         Transform? current = this;
         foreach (var part in path.Split('/'))
         {
