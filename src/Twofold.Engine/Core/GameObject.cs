@@ -74,10 +74,16 @@ public sealed class GameObject
 
     internal void RemoveComponentNow(Component c) => _components.Remove(c);
 
+    /// <summary>The object's box collider, if it has one (kept so moving an object is cheap).</summary>
+    internal BoxCollider? Collider { get; set; }
+
     internal void OnTransformMoved()
     {
-        foreach (var c in _components)
-            if (c is BoxCollider col) col.PoseDirty = true;
+        if (Collider is { } col)
+        {
+            col.PoseDirty = true;
+            col.BoundsDirty = true;
+        }
     }
 
     public override string ToString() => $"{name} ({tag})";

@@ -14,7 +14,9 @@ public sealed class Scene
     private readonly List<Component> _pendingComponentRemoval = new();
     private readonly List<InvokeEntry> _invokes = new();
     private readonly List<Coroutine> _coroutines = new();
+    private readonly List<Component> _updatables = new();
     private readonly List<Component> _iterScratch = new();
+    private static readonly Dictionary<Type, bool> UpdatesByType = new();
     private readonly List<Coroutine> _coScratch = new();
     private long _nextIndex;
 
@@ -95,6 +97,7 @@ public sealed class Scene
         c.gameObject = o;
         c.CreationIndex = _nextIndex++;
         _components.Add(c);
+        if (OverridesUpdate(c.GetType())) _updatables.Add(c);
         _pendingStart.Add(c);
         c.Awake();
     }
@@ -129,10 +132,25 @@ public sealed class Scene
         _pendingStart.Clear();
     }
 
+    // Only components with a per-frame step are visited each frame.
+    private static bool OverridesUpdate(Type t)
+    {
+        lock (UpdatesByType)
+        {
+            if (!UpdatesByType.TryGetValue(t, out var yes))
+            {
+                var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                yes = m is not null && m.DeclaringType != typeof(Component);
+                UpdatesByType[t] = yes;
+            }
+            return yes;
+        }
+    }
+
     internal void RunUpdates()
     {
         _iterScratch.Clear();
-        _iterScratch.AddRange(_components);
+        _iterScratch.AddRange(_updatables);
         foreach (var c in _iterScratch)
         {
             if (!c.Started || c.IsDestroyed || c.RemovalRequested || !c.enabled || !c.gameObject.activeInHierarchy) continue;
@@ -294,6 +312,7 @@ public sealed class Scene
         foreach (var obj in due) DestroyNow(obj);
         _objects.RemoveAll(o => o.IsDestroyed);
         _components.RemoveAll(c => c.IsDestroyed);
+        _updatables.RemoveAll(c => c.IsDestroyed);
     }
 
     private void DestroyNow(GameObject obj)
@@ -312,8 +331,13 @@ public sealed class Scene
         catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnDestroy failed: {ex}"); }
         c.IsDestroyed = true;
         c.RemovalRequested = true;
-        if (c is BoxCollider col) Physics.Unregister(col);
+        if (c is BoxCollider col)
+        {
+            Physics.Unregister(col);
+            if (c.gameObject.Collider == col) c.gameObject.Collider = null;
+        }
         _components.Remove(c);
+        _updatables.Remove(c);
     }
 
     internal void Quit()
@@ -333,6 +357,7 @@ public sealed class Scene
             if (o.transform.parent is null) DestroyNow(o);
         _objects.Clear();
         _components.Clear();
+        _updatables.Clear();
         _invokes.Clear();
         _coroutines.Clear();
         _pendingStart.Clear();

@@ -28,6 +28,22 @@ public sealed class BoxCollider : Component
     internal RigidBody? Body { get; set; }
     internal Rigidbody? Attached { get; set; }
     internal bool PoseDirty { get; set; } = true;
+    internal bool BoundsDirty { get; set; } = true;
+    private (Vector3 min, Vector3 max) _cachedBounds;
+
+    /// <summary>World bounds, recomputed only after the object moved: a sleeping pile costs nothing to test.</summary>
+    internal (Vector3 min, Vector3 max) CachedBounds
+    {
+        get
+        {
+            if (BoundsDirty || !ignoreScale)
+            {
+                _cachedBounds = WorldBounds;
+                BoundsDirty = false;
+            }
+            return _cachedBounds;
+        }
+    }
     internal bool ShapeDirty { get; set; } = true;
     internal Vector3 BuiltSize { get; set; }
     /// <summary>The physics step whose lasting contacts count as first contacts for this collider (it just got a body).</summary>
@@ -49,5 +65,9 @@ public sealed class BoxCollider : Component
         }
     }
 
-    protected internal override void Awake() => gameObject.scene.Physics.Register(this);
+    protected internal override void Awake()
+    {
+        gameObject.Collider ??= this;
+        gameObject.scene.Physics.Register(this);
+    }
 }

@@ -168,6 +168,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         {
             var col = _colliders[i];
             if (col.Body is not { } body || col.Attached is null) continue;
+            // A sleeping body's pairs are reached from its awake partner, if it has one.
+            if (!body.IsActive && col.FreshStep != Steps) continue;
             foreach (var arb in body.Contacts)
             {
                 var key = Key(arb.Body1, arb.Body2);
@@ -232,13 +234,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         foreach (var trig in _triggers)
         {
             if (trig.IsDestroyed || !trig.enabled || !trig.gameObject.activeInHierarchy) continue;
-            var (tmin, tmax) = trig.WorldBounds;
+            var (tmin, tmax) = trig.CachedBounds;
             for (int i = 0; i < _colliders.Count; i++)
             {
                 var other = _colliders[i];
                 if (other.Attached is null || other.isTrigger || other.gameObject.IsDestroyed) continue;
                 if (!other.Attached.detectCollisions) continue;
-                var (omin, omax) = other.WorldBounds;
+                var (omin, omax) = other.CachedBounds;
                 if (omin.X > tmax.X || omax.X < tmin.X || omin.Y > tmax.Y || omax.Y < tmin.Y || omin.Z > tmax.Z || omax.Z < tmin.Z) continue;
                 _scene.DispatchTrigger(trig.gameObject, other);
             }

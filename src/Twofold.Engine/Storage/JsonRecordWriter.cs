@@ -50,7 +50,7 @@ public sealed class JsonRecordWriter
     public JsonRecordWriter Int(string name, int value)
     {
         Name(name);
-        _sb.Append(value.ToString(CultureInfo.InvariantCulture));
+        _sb.Append(value);
         _needComma = true;
         return this;
     }
@@ -80,9 +80,18 @@ public sealed class JsonRecordWriter
     public static void AppendFloat(StringBuilder sb, float value)
     {
         if (!float.IsFinite(value)) value = 0f; // JSON has no form for these; the reader refuses them anyway
-        var s = value.ToString("R", CultureInfo.InvariantCulture);
+        Span<char> buf = stackalloc char[32];
+        value.TryFormat(buf, out int n, "R", CultureInfo.InvariantCulture);
+        var s = buf[..n];
         sb.Append(s);
-        if (s.AsSpan().IndexOfAny('.', 'E', 'e') < 0) sb.Append(".0");
+        if (s.IndexOfAny('.', 'E', 'e') < 0) sb.Append(".0");
+    }
+
+    /// <summary>Starts over on a fresh record (a writer is reused from record to record).</summary>
+    public JsonRecordWriter Reset()
+    {
+        _needComma = false;
+        return this;
     }
 
     private void Comma()

@@ -9,12 +9,14 @@ namespace Twofold.Game;
 [Serializable]
 public sealed class CubeInfo
 {
-    public string name;
+    public string name = "";
     public Vector3 position;
     public Quaternion rotation;
     public int cubeValue;
 
-    public CubeInfo(string name, Vector3 pos, Quaternion rotate, int value)
+    public CubeInfo(string name, Vector3 pos, Quaternion rotate, int value) => Set(name, pos, rotate, value);
+
+    internal void Set(string name, Vector3 pos, Quaternion rotate, int value)
     {
         this.name = name;
         position = pos;
@@ -22,9 +24,11 @@ public sealed class CubeInfo
         cubeValue = value;
     }
 
-    public void WriteJson(StringBuilder sb)
+    public void WriteJson(StringBuilder sb) => WriteJson(new JsonRecordWriter(sb));
+
+    public void WriteJson(JsonRecordWriter writer)
     {
-        new JsonRecordWriter(sb).BeginObject()
+        writer.Reset().BeginObject()
             .String("name", name)
             .Vector("position", position)
             .Quaternion("rotation", rotation)

@@ -13,6 +13,9 @@ public sealed class DataManager : Component
     public static DataManager? _instance;
 
     private readonly StringBuilder _text = new(4096);
+    private readonly List<CubeInfo> _records = new();
+    private JsonRecordWriter? _writer;
+    private byte[] _bytes = new byte[8192];
 
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -33,38 +36,54 @@ public sealed class DataManager : Component
         {
             if (o.IsDestroyed) continue;
             var cc = o.GetComponent<CubeController>();
-            list.Add(new CubeInfo(o.name, o.transform.position, o.transform.rotation, cc?.cubeValue ?? 0));
+            list.Add(Record(list.Count, o.name, o.transform.position, o.transform.rotation, cc?.cubeValue ?? 0));
         }
         var waiting = gameObject.scene.Find("PlayerCube");
         var pc = waiting?.GetComponent<PlayerCubeController>();
         if (waiting is not null && pc is not null && pc.playerCubeState != PlayerCubeController.PlayerCubeState.CUBE)
         {
             int marker = pc.playerCubeState == PlayerCubeController.PlayerCubeState.BOMB ? BombMarker : HeartMarker;
-            list.Add(new CubeInfo("PlayerCube", waiting.transform.position, waiting.transform.rotation, marker));
+            list.Add(Record(list.Count, "PlayerCube", waiting.transform.position, waiting.transform.rotation, marker));
         }
 
         _text.Clear();
+        _writer ??= new JsonRecordWriter(_text);
         foreach (var info in list)
         {
-            info.WriteJson(_text);
+            info.WriteJson(_writer);
             _text.Append('\n');
         }
-        WriteAtomically(FilePath, _text);
+        int needed = Encoding.UTF8.GetMaxByteCount(_text.Length);
+        if (_bytes.Length < needed) _bytes = new byte[Math.Max(needed, _bytes.Length * 2)];
+        int length = 0;
+        foreach (var chunk in _text.GetChunks()) length += Encoding.UTF8.GetBytes(chunk.Span, _bytes.AsSpan(length));
+        WriteAtomically(FilePath, _bytes.AsSpan(0, length), durable: Application.isQuitting);
+    }
+
+    // The records are reused from save to save; the scratch list only ever holds them.
+    private CubeInfo Record(int index, string objName, System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, int value)
+    {
+        if (index == _records.Count) _records.Add(new CubeInfo(objName, pos, rot, value));
+        else _records[index].Set(objName, pos, rot, value);
+        return _records[index];
     }
 
     /// <summary>Replaces the file whole: a crash mid-write leaves the previous board intact.</summary>
-    internal static void WriteAtomically(string path, StringBuilder content)
+    /// <remarks>
+    /// The rename alone is what survives a crash of the game. The final save at quit is also flushed to the
+    /// disk; shots skip that flush, which would cost milliseconds each.
+    /// </remarks>
+    internal static void WriteAtomically(string path, ReadOnlySpan<byte> content, bool durable)
     {
         var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
+            var dir = Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                foreach (var chunk in content.GetChunks()) writer.Write(chunk.Span);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, content, 0);
+                if (durable) RandomAccess.FlushToDisk(handle);
             }
             BeforeReplace?.Invoke();
             File.Move(tmp, path, overwrite: true);
