@@ -47,8 +47,8 @@ internal sealed class LitShader : IDisposable
             float fill = max(dot(n, normalize(vec3(0.6, 0.3, 0.8))), 0.0) * 0.18;
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * 0.22 * step(0.0, dot(n, l));
-            vec3 lit = base.rgb * (ambient + diffuse * (1.0 - ambient) + fill) + vec3(spec);
+            float glint = pow(max(dot(n, h), 0.0), shininess) * 0.22 * step(0.0, dot(n, l));
+            vec3 lit = base.rgb * (ambient + diffuse * (1.0 - ambient) + fill) + vec3(glint);
             finalColor = vec4(lit, base.a);
         }
         """;

@@ -92,6 +92,19 @@ public sealed class GoogleAdMobController : Component
 
     public AdRequest CreateAdRequest() => AdRequest.CreateDefault();
 
+    /// <summary>
+    /// The tier after a failed load: Max steps to Middle, Middle to Low, and Low retries itself while its
+    /// counter is at most 3, counting each retry; null when the chain ends.
+    /// </summary>
+    private static string? NextTier(string current, string max, string middle, string low, ref int lowRetries)
+    {
+        if (current == max) return middle;
+        if (current == middle) return low;
+        if (lowRetries > 3) return null;
+        lowRetries++;
+        return low;
+    }
+
     // ---- banner ----
 
     public void RequestBannerAd(string strBannerUnitID)
@@ -121,16 +134,8 @@ public sealed class GoogleAdMobController : Component
         RetryWait(retryWaitMilliseconds);
         lock (_gate)
         {
-            string next;
-            if (_tmpBannerId == MaxBanneradUnitId) next = MiddleBanneradUnitId;
-            else if (_tmpBannerId == MiddleBanneradUnitId) next = LowBanneradUnitId;
-            else if (_bannerLoadFlag > 3) return;
-            else
-            {
-                _bannerLoadFlag++;
-                next = LowBanneradUnitId;
-            }
-            RequestBannerAd(next);
+            if (NextTier(_tmpBannerId, MaxBanneradUnitId, MiddleBanneradUnitId, LowBanneradUnitId, ref _bannerLoadFlag) is { } next)
+                RequestBannerAd(next);
         }
     }
 
@@ -187,16 +192,8 @@ public sealed class GoogleAdMobController : Component
         RetryWait(retryWaitMilliseconds);
         lock (_gate)
         {
-            string next;
-            if (_tmpInterstitialId == MaxInterstitialadUnitId) next = MiddleInterstitialadUnitId;
-            else if (_tmpInterstitialId == MiddleInterstitialadUnitId) next = LowInterstitialadUnitId;
-            else if (_interstitialLoadFlag > 3) return;
-            else
-            {
-                _interstitialLoadFlag++;
-                next = LowInterstitialadUnitId;
-            }
-            RequestAndLoadInterstitialAd(next);
+            if (NextTier(_tmpInterstitialId, MaxInterstitialadUnitId, MiddleInterstitialadUnitId, LowInterstitialadUnitId, ref _interstitialLoadFlag) is { } next)
+                RequestAndLoadInterstitialAd(next);
         }
     }
 
@@ -258,14 +255,7 @@ public sealed class GoogleAdMobController : Component
             RetryWait(retryWaitMilliseconds);
             lock (_gate)
             {
-                string? next = null;
-                if (_tmpRewardedId == MaxRewardedadUnitId) next = MiddleRewardedadUnitId;
-                else if (_tmpRewardedId == MiddleRewardedadUnitId) next = LowRewardedadUnitId;
-                else if (_rewardLoadFlag <= 3)
-                {
-                    _rewardLoadFlag++;
-                    next = LowRewardedadUnitId;
-                }
+                var next = NextTier(_tmpRewardedId, MaxRewardedadUnitId, MiddleRewardedadUnitId, LowRewardedadUnitId, ref _rewardLoadFlag);
                 // Cleared before the new request goes out, so its loaded answer can never be overwritten.
                 ClearAdload();
                 if (next is not null) RequestAndLoadRewardedAd(next);
