@@ -167,6 +167,18 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void UnusableDataDirectoryFallsBackWithALogLine()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        Log.Clear();
+        using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(blocker, "saves"), Seed = 1 });
+        Assert.True(Directory.Exists(host.DataDirectory));
+        Assert.DoesNotContain("a-file", host.DataDirectory);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot use data directory"));
+    }
+
+    [Fact]
     public void EulerAnglesRoundTrip()
     {
         foreach (var e in new[] { new Vector3(0, 180, 0), new Vector3(-90, 0, 0), new Vector3(0, 38.62f, 0), new Vector3(30, 40, 50) })

@@ -32,8 +32,7 @@ public sealed class GameHost : IDisposable
     public GameHost(HostOptions options)
     {
         Options = options;
-        DataDirectory = options.DataDirectory ?? DataPaths.DefaultPersistentDataPath();
-        Directory.CreateDirectory(DataDirectory);
+        DataDirectory = UsableDataDirectory(options.DataDirectory);
         Clock = options.Clock;
         SystemLanguage = options.SystemLanguage;
         Prefs = new PreferenceStore(DataDirectory);
@@ -49,6 +48,33 @@ public sealed class GameHost : IDisposable
         Engine.Input.Frame = new InputFrame();
         Engine.Input.Blocked = false;
         MainThread.Clear();
+    }
+
+    /// <summary>
+    /// The asked-for directory if it can be made, else the platform default, else a temporary one:
+    /// a bad data directory is reported and never stops the game.
+    /// </summary>
+    private static string UsableDataDirectory(string? asked)
+    {
+        var candidates = new List<string>();
+        if (!string.IsNullOrWhiteSpace(asked)) candidates.Add(asked);
+        candidates.Add(DataPaths.DefaultPersistentDataPath());
+        candidates.Add(Path.Combine(Path.GetTempPath(), "Twofold"));
+        foreach (var dir in candidates)
+        {
+            try
+            {
+                var full = Path.GetFullPath(dir);
+                Directory.CreateDirectory(full);
+                if (dir != candidates[0]) Log.Warning($"using {full} for the saved board and settings instead");
+                return full;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"cannot use data directory {dir}: {ex.Message}");
+            }
+        }
+        return Path.GetTempPath();
     }
 
     public HostOptions Options { get; }
