@@ -328,6 +328,24 @@ public class MergeTests
     }
 
     [Fact]
+    public void BoardSpecialThatTouchesTheWaitingSpecialLeavesBothInPlay()
+    {
+        using var g = EmptyBoard();
+        var waiting = g.PlayerCube!;
+        waiting.GetComponent<CubeController>()!.cubeValue = 102;
+        var board = g.PlaceCube(102, 0, -2.2f);
+        var probe = board.AddComponent<ContactProbe>();
+        g.Step();
+        board.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, -3f);
+        Assert.True(g.StepUntil(() => probe.Reports.Any(r => r.other == waiting), 60), "no contact");
+        g.Step(3);
+        Assert.False(board.IsDestroyed || waiting.IsDestroyed);
+        Assert.Same(waiting, g.PlayerCube);
+        Assert.Contains(waiting, g.Cubes.cubeList);
+        Assert.Null(waiting.GetComponent<CubeController>()!.collidedGO);
+    }
+
+    [Fact]
     public void PairWithoutABodyIsLeftUnmarkedWhenTheRuleRunsDirectly()
     {
         // The rule itself, for the case physics delivers only to one side: no body, no marks, nothing made.

@@ -54,6 +54,8 @@ public sealed class CubeController : Component
         if (Util.IsSpecial(cubeValue))
         {
             if (otherCube is null || otherCube.cubeValue != cubeValue) return;
+            // The waiting player cube is not in play yet: pairing it off would leave the game without one.
+            if (GetComponent<Rigidbody>() is null || other.GetComponent<Rigidbody>() is null) return;
             // Both cubes of a pair receive the same contact; the first to act marks the pair so it pays once.
             if (collidedGO is not null || otherCube.collidedGO is not null) return;
             collidedGO = other;
