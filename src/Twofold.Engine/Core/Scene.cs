@@ -15,7 +15,6 @@ public sealed class Scene
     private readonly List<InvokeEntry> _invokes = new();
     private readonly List<Coroutine> _coroutines = new();
     private readonly List<Component> _updatables = new();
-    private readonly List<Component> _iterScratch = new();
     private static readonly Dictionary<Type, bool> UpdatesByType = new();
     private readonly List<Coroutine> _coScratch = new();
     private long _nextIndex;
@@ -149,10 +148,12 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        _iterScratch.Clear();
-        _iterScratch.AddRange(_updatables);
-        foreach (var c in _iterScratch)
+        // Nothing leaves this list before the frame ends, and components added meanwhile start next frame,
+        // so the list is walked in place up to its length at the start.
+        int count = _updatables.Count;
+        for (int i = 0; i < count; i++)
         {
+            var c = _updatables[i];
             if (!c.Started || c.IsDestroyed || c.RemovalRequested || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             try { c.Update(); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.Update failed: {ex}"); }
