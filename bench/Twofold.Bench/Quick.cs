@@ -51,7 +51,7 @@ public static class Quick
         board.Fill(cubes);
         board.Settle();
         bool asleep = board.AllAsleep();
-        for (int i = 0; i < 200; i++) board.Host.Frame(0.02f);
+        for (int i = 0; i < 3000; i++) board.Host.Frame(0.02f); // long enough for the JIT to settle on optimised code
         var host = new List<double>(frames);
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -63,7 +63,7 @@ public static class Quick
 
         using var bare = new JitterAlone(board.Scene);
         bare.Settle();
-        for (int i = 0; i < 200; i++) bare.Step();
+        for (int i = 0; i < 3000; i++) bare.Step();
         var jit = new List<double>(frames);
         for (int i = 0; i < frames; i++)
         {
