@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -50,6 +51,10 @@ public static class Program
             Vibration = shake,
             Audio = audio,
         });
+        // A terminal's Ctrl+C, a logout or a kill ends the game the way closing the window does, so nothing is lost.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently(host));
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently(host));
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitGently(host));
         var renderer = new SceneRenderer();
         var input = new InputMapper();
         var stats = new FrameStats();
@@ -132,6 +137,12 @@ public static class Program
             }
         }
     }
+
+    private static Action<PosixSignalContext> QuitGently(GameHost host) => context =>
+    {
+        context.Cancel = true;
+        host.RequestQuit();
+    };
 
     private static IDesktopOverlay? FirstCapturing()
     {

@@ -87,7 +87,10 @@ public sealed class GameHost : IDisposable
     public Scene? Scene { get; private set; }
     public InputFrame Input => Engine.Input.Frame;
     public bool IsQuitting { get; private set; }
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set by a quit request, which may come from another thread (a termination signal).</summary>
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>Cap on physics steps per frame, so a long stall does not snowball.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
@@ -111,7 +114,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Replaces the scene at the start of the next frame.</summary>
     internal void RequestReload(string name) => _reloadRequest = name;
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
