@@ -179,6 +179,33 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void CollisionDetectionOffLetsABodyFallThroughWithoutReports()
+    {
+        Recorder? rec = null;
+        Rigidbody? body = null;
+        Load(s =>
+        {
+            var floor = s.CreateObject("Floor");
+            floor.transform.position = new Vector3(0, -0.5f, 0);
+            var fc = floor.AddComponent<BoxCollider>();
+            fc.size = new Vector3(20, 1, 20);
+            fc.isStatic = true;
+            var box = s.CreateObject("Box");
+            box.transform.position = new Vector3(0, 0.5f, 0);
+            box.AddComponent<BoxCollider>();
+            body = box.AddComponent<Rigidbody>();
+            rec = box.AddComponent<Recorder>();
+        });
+        for (int i = 0; i < 30; i++) _host.Frame(1f / 60f);
+        Assert.InRange(body!.position.Y, 0.45f, 0.55f);
+        body.detectCollisions = false;
+        int stays = rec!.Stays;
+        for (int i = 0; i < 30; i++) _host.Frame(1f / 60f);
+        Assert.True(body.position.Y < 0f, $"still resting at {body.position.Y}");
+        Assert.Equal(stays, rec.Stays);
+    }
+
+    [Fact]
     public void EulerAnglesRoundTrip()
     {
         foreach (var e in new[] { new Vector3(0, 180, 0), new Vector3(-90, 0, 0), new Vector3(0, 38.62f, 0), new Vector3(30, 40, 50) })

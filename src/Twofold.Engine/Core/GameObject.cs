@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Twofold.Engine;
 
 /// <summary>A scene object: a name, a tag, a transform and components.</summary>
@@ -87,6 +85,4 @@ public sealed class GameObject
     }
 
     public override string ToString() => $"{name} ({tag})";
-
-    public Vector3 Position => transform.position;
 }

@@ -92,9 +92,19 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         }
     }
 
+    /// <summary>
+    /// The broad phase only filters new pairs; turning detection off also drops the contacts the body
+    /// already has. Called outside the step, where removing arbiters is allowed.
+    /// </summary>
     internal void RefreshFilter(BoxCollider col)
     {
-        if (col.Body is { } b && b.IsValid) b.SetActivationState(true);
+        if (col.Body is not { } b || !b.IsValid) return;
+        if (col.Attached is { detectCollisions: false })
+        {
+            var current = new List<Arbiter>(b.Contacts);
+            foreach (var arb in current) _world.Remove(arb);
+        }
+        b.SetActivationState(true);
     }
 
     internal void Unregister(BoxCollider col)

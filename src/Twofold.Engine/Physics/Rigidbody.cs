@@ -54,7 +54,11 @@ public sealed class Rigidbody : Component
     public bool detectCollisions
     {
         get => _detectCollisions;
-        set { _detectCollisions = value; Collider?.Let(c => gameObject.scene.Physics.RefreshFilter(c)); }
+        set
+        {
+            _detectCollisions = value;
+            if (Collider is { } c) gameObject.scene.Physics.RefreshFilter(c);
+        }
     }
 
     /// <summary>FreezeAll holds the body exactly where it is and restores its motion when lifted.</summary>
@@ -179,9 +183,4 @@ public sealed class Rigidbody : Component
 
     internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
-}
-
-internal static class LetExtension
-{
-    public static void Let<T>(this T value, Action<T> action) => action(value);
 }
