@@ -29,26 +29,37 @@ internal static class ColorExt
 internal sealed class MaterialTextures : IDisposable
 {
     private const int Size = 256;
-    private readonly Dictionary<Material, (Texture2D tex, EngineColor color, string? text, string? icon)> _cache =
-        new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Key, (Texture2D tex, EngineColor color, string? text, string? icon)> _cache = new();
 
-    /// <summary>The face texture, or null when the material has neither text nor icon (drawn in plain colour).</summary>
-    public Texture2D? For(Material m)
+    // Several values can share one material (the two top values do), so the face text is part of the key.
+    private readonly record struct Key(Material Material, string? Text)
     {
-        if (m.Text is null && m.Icon is null) return null;
-        if (_cache.TryGetValue(m, out var e))
+        public bool Equals(Key other) => ReferenceEquals(Material, other.Material) && Text == other.Text;
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material), Text);
+    }
+
+    /// <summary>
+    /// The face texture for a material, with the renderer's own text where it has one; null when there is
+    /// neither text nor icon (drawn in plain colour).
+    /// </summary>
+    public Texture2D? For(Material m, string? textOverride = null)
+    {
+        var text = m.Icon is null ? textOverride ?? m.Text : null;
+        if (text is null && m.Icon is null) return null;
+        var key = new Key(m, text);
+        if (_cache.TryGetValue(key, out var e))
         {
-            if (e.color == m.color && e.text == m.Text && e.icon == m.Icon) return e.tex;
+            if (e.color == m.color && e.text == text && e.icon == m.Icon) return e.tex;
             Raylib.UnloadTexture(e.tex);
         }
-        var tex = Build(m);
-        _cache[m] = (tex, m.color, m.Text, m.Icon);
+        var tex = Build(m, text);
+        _cache[key] = (tex, m.color, text, m.Icon);
         return tex;
     }
 
     public int Count => _cache.Count;
 
-    private static Texture2D Build(Material m)
+    private static Texture2D Build(Material m, string? text)
     {
         var baseColor = m.color.ToRaylib();
         baseColor.A = 255;
@@ -57,7 +68,7 @@ internal sealed class MaterialTextures : IDisposable
         Raylib.ImageDrawRectangle(ref img, 12, 12, Size - 24, Size - 24, baseColor.Mix(Color.White, 0.35f));
         Raylib.ImageDrawRectangle(ref img, 18, 18, Size - 36, Size - 36, baseColor);
         if (m.Icon is { } icon) DrawIcon(ref img, icon, m.TextColor.ToRaylib());
-        else if (m.Text is { } text) DrawCentredText(ref img, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
+        else if (text is not null) DrawCentredText(ref img, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);

@@ -127,7 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawWith(_meshes.Cube, _litMaterial, _white, new RColor(200, 200, 200, 255), model);
             return;
         }
-        var tex = _textures.For(m);
+        var tex = _textures.For(m, r.text);
         var tint = tex is null ? m.color.ToRaylib() : RColor.White;
         if (tint.A < 255 && tex is null)
         {

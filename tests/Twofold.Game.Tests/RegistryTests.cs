@@ -31,6 +31,23 @@ public class RegistryTests
     }
 
     [Fact]
+    public void TopValuesShareAMaterialButShowTheirOwnNumber()
+    {
+        using var g = new TestGame();
+        g.Step();
+        var a = g.PlaceCube(262144, -1, 2);
+        var b = g.PlaceCube(524288, 1, 2);
+        g.Step();
+        Assert.Same(a.GetComponent<Renderer>()!.material, b.GetComponent<Renderer>()!.material);
+        Assert.Equal("256K", a.GetComponent<Renderer>()!.text);
+        Assert.Equal("512K", b.GetComponent<Renderer>()!.text);
+        // A heart changes the value in place; the number follows.
+        b.GetComponent<CubeController>()!.cubeValue = 64;
+        g.Step();
+        Assert.Equal("64", b.GetComponent<Renderer>()!.text);
+    }
+
+    [Fact]
     public void SceneHoldsTheLooksItPromises()
     {
         using var g = new TestGame();
