@@ -5,6 +5,12 @@ namespace Twofold.Desktop.Tests;
 /// <summary>A termination signal ends the game the way closing the window does.</summary>
 public sealed class TerminationWindowTests
 {
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern int SendSignal(int pid, int signal);
+
     [WindowFact]
     public void TerminateSignal_QuitsCleanly_AndSaves()
     {
@@ -34,7 +40,7 @@ public sealed class TerminationWindowTests
         {
             Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the game never reached its first frame");
             Thread.Sleep(300);
-            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.Equal(0, SendSignal(p.Id, SigTerm));
             Assert.True(p.WaitForExit(30_000), "the game did not end after SIGTERM");
         }
         finally
