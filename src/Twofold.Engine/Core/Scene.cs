@@ -15,6 +15,7 @@ public sealed class Scene
     private readonly List<InvokeEntry> _invokes = new();
     private readonly List<Coroutine> _coroutines = new();
     private readonly List<Component> _updatables = new();
+    private readonly List<GameObject> _dueScratch = new();
     private static readonly Dictionary<Type, bool> UpdatesByType = new();
     private readonly List<Coroutine> _coScratch = new();
     private long _nextIndex;
@@ -299,7 +300,8 @@ public sealed class Scene
             _pendingComponentRemoval.Clear();
         }
         if (_pendingDestroy.Count == 0) return;
-        var due = new List<GameObject>();
+        var due = _dueScratch;
+        due.Clear();
         for (int i = _pendingDestroy.Count - 1; i >= 0; i--)
         {
             var (obj, when) = _pendingDestroy[i];
@@ -309,8 +311,10 @@ public sealed class Scene
                 _pendingDestroy.RemoveAt(i);
             }
         }
+        if (due.Count == 0) return; // only delayed destructions, none due yet
         due.Reverse();
         foreach (var obj in due) DestroyNow(obj);
+        due.Clear();
         _objects.RemoveAll(o => o.IsDestroyed);
         _components.RemoveAll(c => c.IsDestroyed);
         _updatables.RemoveAll(c => c.IsDestroyed);
