@@ -32,7 +32,32 @@ public static class PlayScene
         host.RegisterScene(Name, Build);
     }
 
-    public static Material[] BuildCubeMaterials()
+    /// <summary>
+    /// The scene's looks and sounds, made once per run: the sounds take a tenth of a second to synthesise,
+    /// and the desktop keeps one face texture per material, so a scene reload reuses both.
+    /// </summary>
+    private sealed class Assets
+    {
+        public readonly Material[] CubeMaterials = BuildCubeMaterials();
+        public readonly Sprite[] NumberSprites = BuildNumberSprites();
+        public readonly Material Board = new("Board", new Color(0.90f, 0.86f, 0.80f));
+        public readonly Material Wall = new("Wall", new Color(0.55f, 0.42f, 0.34f));
+        public readonly Material Stripe = new("DeadLine", new Color(0.92f, 0.22f, 0.25f)) { Unlit = true };
+        public readonly Material Bomb = new("Bomb", new Color(0.16f, 0.16f, 0.2f));
+        public readonly Material Heart = new("Heart", new Color(0.95f, 0.25f, 0.4f));
+        public readonly Material AimLine = new("AimLine", new Color(1f, 1f, 1f, 0.55f)) { Unlit = true };
+        public readonly Material Trail = new("Trail", Color.Yellow) { Unlit = true };
+        public readonly AudioClip[] Merges = Synth.MergeTones();
+        public readonly AudioClip Hit = Synth.Hit();
+        public readonly AudioClip[] Shots = Synth.Shots();
+        public readonly AudioClip BombFired = Synth.BombFired(), BombExplode = Synth.BombExplode();
+        public readonly AudioClip HeartFired = Synth.HeartFired(), HeartLanded = Synth.HeartLanded();
+        public readonly AudioClip Music = Synth.Music();
+    }
+
+    private static readonly Lazy<Assets> Shared = new(() => new Assets());
+
+    private static Material[] BuildCubeMaterials()
     {
         var m = new Material[21];
         for (int slot = 0; slot < 18; slot++)
@@ -50,7 +75,7 @@ public static class PlayScene
         return m;
     }
 
-    public static Sprite[] BuildNumberSprites()
+    private static Sprite[] BuildNumberSprites()
     {
         var s = new Sprite[19];
         for (int e = 1; e <= 19; e++) s[e - 1] = new Sprite($"Num{1 << e}", "+" + Util.Label(1 << e), Color.White);
@@ -117,9 +142,10 @@ public static class PlayScene
 
     private static void Build(Scene scene)
     {
-        var boardLook = new Material("Board", new Color(0.90f, 0.86f, 0.80f));
-        var wallLook = new Material("Wall", new Color(0.55f, 0.42f, 0.34f));
-        var stripe = new Material("DeadLine", new Color(0.92f, 0.22f, 0.25f)) { Unlit = true };
+        var a = Shared.Value;
+        var boardLook = a.Board;
+        var wallLook = a.Wall;
+        var stripe = a.Stripe;
         float w = InnerHalfWidth, length = FarZ - NearZ, midZ = (FarZ + NearZ) / 2f;
 
         Slab(scene, "Floor", "Ground", new Vector3(0, -0.25f, midZ), new Vector3(2 * w + 1f, 0.5f, length + 1f), boardLook);
@@ -147,16 +173,17 @@ public static class PlayScene
         spawn.transform.position = SpawnPoint;
         var container = scene.CreateObject("CubeContainer");
 
-        var materials = BuildCubeMaterials();
+        // Each scene gets its own arrays; the looks inside are shared.
+        var materials = (Material[])a.CubeMaterials.Clone();
         var cubeTemplate = CubeTemplate();
         var managers = scene.CreateObject("Managers");
 
         // The registry first, so its counters are read before the game start draws values.
         var cm = managers.AddComponent<CubeManager>();
         cm.prefabCube = cubeTemplate;
-        cm.prefabBomb = ItemTemplate("Bomb", MeshKind.Bomb, new Material("Bomb", new Color(0.16f, 0.16f, 0.2f)), new Vector3(0, -0.43f, 0));
+        cm.prefabBomb = ItemTemplate("Bomb", MeshKind.Bomb, a.Bomb, new Vector3(0, -0.43f, 0));
         // The heart stands up when turned -90° about x; its local -z then points down.
-        cm.prefabHeart = ItemTemplate("Heart", MeshKind.Heart, new Material("Heart", new Color(0.95f, 0.25f, 0.4f)), new Vector3(0, 0, -0.73f));
+        cm.prefabHeart = ItemTemplate("Heart", MeshKind.Heart, a.Heart, new Vector3(0, 0, -0.73f));
         cm.cubeEffect = Burst("MergeBurst", 28, 5f, 0.7f, 0.16f, 0.6f, new Color(1f, 0.95f, 0.6f), new Color(1f, 1f, 1f), new Color(0.6f, 0.85f, 1f));
         cm.bombEffect = Burst("BombBlast", 48, 8f, 0.9f, 0.22f, 0.3f, new Color(1f, 0.55f, 0.1f), new Color(1f, 0.85f, 0.3f), new Color(0.35f, 0.32f, 0.3f));
         cm.heartEffect = Burst("HeartBurst", 30, 4f, 0.9f, 0.16f, 0.8f, new Color(1f, 0.35f, 0.55f), new Color(1f, 0.7f, 0.8f));
@@ -165,9 +192,9 @@ public static class PlayScene
         cm.playerCubeSpawn = spawn.transform;
         cm.cubeContainer = container.transform;
         cm.cubeMaterials = materials;
-        cm.lineMaterial = new Material("AimLine", new Color(1f, 1f, 1f, 0.55f)) { Unlit = true };
-        cm.trailMaterial = new Material("Trail", Color.Yellow) { Unlit = true };
-        cm.cubeNumSprites = BuildNumberSprites();
+        cm.lineMaterial = a.AimLine;
+        cm.trailMaterial = a.Trail;
+        cm.cubeNumSprites = (Sprite[])a.NumberSprites.Clone();
 
         var init = managers.AddComponent<InitCube>();
         init.prefabCube = cubeTemplate;
@@ -176,12 +203,12 @@ public static class PlayScene
 
         var audioObj = scene.CreateObject("Audio");
         var am = audioObj.AddComponent<AudioManager>();
-        am.risingCombo = Synth.MergeTones();
-        am.boxHit = new[] { Synth.Hit() };
-        am.boxShoot = Synth.Shots();
-        am.bombSound = new[] { Synth.BombFired(), Synth.BombExplode() };
-        am.heartSound = new[] { Synth.HeartFired(), Synth.HeartLanded() };
-        am.music = CreateSource(scene, "Music", Synth.Music(), loop: true, volume: 0.45f);
+        am.risingCombo = (AudioClip[])a.Merges.Clone();
+        am.boxHit = new[] { a.Hit };
+        am.boxShoot = (AudioClip[])a.Shots.Clone();
+        am.bombSound = new[] { a.BombFired, a.BombExplode };
+        am.heartSound = new[] { a.HeartFired, a.HeartLanded };
+        am.music = CreateSource(scene, "Music", a.Music, loop: true, volume: 0.45f);
         am.sound1 = CreateSource(scene, "Sound1", null, loop: false, volume: 0.9f);
         am.sound2 = CreateSource(scene, "Sound2", null, loop: false, volume: 0.7f);
 
