@@ -45,6 +45,17 @@ public sealed class EngineTests : IDisposable
         }
     }
 
+    /// <summary>A static floor whose top is at y = 0.</summary>
+    private static void AddFloor(Scene s)
+    {
+        var floor = s.CreateObject("Floor");
+        floor.tag = "Ground";
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        var fc = floor.AddComponent<BoxCollider>();
+        fc.size = new Vector3(20, 1, 20);
+        fc.isStatic = true;
+    }
+
     private Scene Load(Action<Scene> build)
     {
         _host.RegisterScene("T", build);
@@ -109,12 +120,7 @@ public sealed class EngineTests : IDisposable
         Rigidbody? body = null;
         Load(s =>
         {
-            var floor = s.CreateObject("Floor");
-            floor.tag = "Ground";
-            floor.transform.position = new Vector3(0, -0.5f, 0);
-            var fc = floor.AddComponent<BoxCollider>();
-            fc.size = new Vector3(20, 1, 20);
-            fc.isStatic = true;
+            AddFloor(s);
             var zone = s.CreateObject("Zone");
             zone.transform.position = new Vector3(0, 0.5f, 0);
             var zc = zone.AddComponent<BoxCollider>();
@@ -185,11 +191,7 @@ public sealed class EngineTests : IDisposable
         Rigidbody? body = null;
         Load(s =>
         {
-            var floor = s.CreateObject("Floor");
-            floor.transform.position = new Vector3(0, -0.5f, 0);
-            var fc = floor.AddComponent<BoxCollider>();
-            fc.size = new Vector3(20, 1, 20);
-            fc.isStatic = true;
+            AddFloor(s);
             var box = s.CreateObject("Box");
             box.transform.position = new Vector3(0, 0.5f, 0);
             box.AddComponent<BoxCollider>();

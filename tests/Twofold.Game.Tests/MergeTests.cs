@@ -296,17 +296,25 @@ public class MergeTests
 
     // ---- a pair that cannot merge ----
 
-    [Fact]
-    public void BoardCubeThatTouchesTheWaitingCubeOfItsValueIsNotMarked()
+    /// <summary>A board cube of the value, rolled back into the waiting cube until they touch, then a few more frames.</summary>
+    private static GameObject RollIntoWaiting(TestGame g, int value)
     {
-        using var g = EmptyBoard();
         var waiting = g.PlayerCube!;
-        var board = g.PlaceCube(2, 0, -2.2f);
+        var board = g.PlaceCube(value, 0, -2.2f);
         var probe = board.AddComponent<ContactProbe>();
         g.Step();
         board.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, -3f);
         Assert.True(g.StepUntil(() => probe.Reports.Any(r => r.other == waiting), 60), "no contact");
         g.Step(3);
+        return board;
+    }
+
+    [Fact]
+    public void BoardCubeThatTouchesTheWaitingCubeOfItsValueIsNotMarked()
+    {
+        using var g = EmptyBoard();
+        var waiting = g.PlayerCube!;
+        var board = RollIntoWaiting(g, 2);
 
         Assert.False(board.IsDestroyed || waiting.IsDestroyed);
         // The waiting cube was not fired: it neither lands nor changes its name.
@@ -333,12 +341,7 @@ public class MergeTests
         using var g = EmptyBoard();
         var waiting = g.PlayerCube!;
         waiting.GetComponent<CubeController>()!.cubeValue = 102;
-        var board = g.PlaceCube(102, 0, -2.2f);
-        var probe = board.AddComponent<ContactProbe>();
-        g.Step();
-        board.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, -3f);
-        Assert.True(g.StepUntil(() => probe.Reports.Any(r => r.other == waiting), 60), "no contact");
-        g.Step(3);
+        var board = RollIntoWaiting(g, 102);
         Assert.False(board.IsDestroyed || waiting.IsDestroyed);
         Assert.Same(waiting, g.PlayerCube);
         Assert.Contains(waiting, g.Cubes.cubeList);
