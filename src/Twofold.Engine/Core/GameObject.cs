@@ -51,25 +51,6 @@ public sealed class GameObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        var c = GetComponent<T>();
-        component = c!;
-        return c is not null;
-    }
-
-    public T? GetComponentInChildren<T>() where T : class
-    {
-        var own = GetComponent<T>();
-        if (own is not null) return own;
-        foreach (var child in transform.children)
-        {
-            var found = child.gameObject.GetComponentInChildren<T>();
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
     internal void RemoveComponentNow(Component c) => _components.Remove(c);
 
     /// <summary>The object's box collider, if it has one (kept so moving an object is cheap).</summary>

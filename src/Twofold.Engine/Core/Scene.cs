@@ -71,21 +71,6 @@ public sealed class Scene
         return null;
     }
 
-    public List<GameObject> FindGameObjectsWithTag(string objTag)
-    {
-        var list = new List<GameObject>();
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.tag == objTag && o.activeInHierarchy) list.Add(o);
-        return list;
-    }
-
-    public T? FindComponent<T>() where T : class
-    {
-        foreach (var c in _components)
-            if (!c.IsDestroyed && !c.RemovalRequested && c is T t) return t;
-        return null;
-    }
-
     public IEnumerable<T> AllComponents<T>() where T : class
     {
         foreach (var c in _components)

@@ -30,20 +30,4 @@ public static class Resources
         }
         return null;
     }
-
-    /// <summary>The resource's raw bytes, or null.</summary>
-    public static byte[]? LoadBytes(string name)
-    {
-        Assembly[] sources;
-        lock (Gate) sources = Sources.ToArray();
-        foreach (var asm in sources)
-        {
-            using var stream = asm.GetManifestResourceStream(name);
-            if (stream is null) continue;
-            using var ms = new MemoryStream();
-            stream.CopyTo(ms);
-            return ms.ToArray();
-        }
-        return null;
-    }
 }
