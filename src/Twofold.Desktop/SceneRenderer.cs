@@ -211,7 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The aim line: a flat strip along the floor, brightest at the cube and fading toward its far end.</summary>
-    private void DrawLine(LineRenderer line, float floorTop)
+    private static void DrawLine(LineRenderer line, float floorTop)
     {
         var a = line.GetPosition(0);
         var b = line.GetPosition(1);
@@ -254,7 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The trail: a ribbon facing the camera, narrowing and fading with the age of each point.</summary>
-    private void DrawTrail(TrailRenderer trail)
+    private static void DrawTrail(TrailRenderer trail)
     {
         var pts = trail.Points;
         if (pts.Count < 2) return;

@@ -75,39 +75,3 @@ public abstract class Component
     public void StopCoroutine(Coroutine routine) => routine.Stopped = true;
     public void StopAllCoroutines() => gameObject.scene.StopCoroutines(this);
 }
-
-/// <summary>Waits until the current frame has finished (after every update, before destruction completes).</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>Waits the given seconds of game time.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-public sealed class Coroutine
-{
-    internal Coroutine(Component owner, IEnumerator routine)
-    {
-        Owner = owner;
-        Routine = routine;
-    }
-
-    internal Component Owner { get; }
-    internal IEnumerator Routine { get; }
-    internal float WakeTime { get; set; }
-    internal bool WaitsForEndOfFrame { get; set; }
-    internal long NotBeforeFrame { get; set; }
-    internal bool Stopped { get; set; }
-    public bool Finished { get; internal set; }
-}
-
-/// <summary>An object template: copies are built by the factory and named "{Name}(Clone)".</summary>
-public sealed class Prefab(string name, Action<GameObject> build)
-{
-    public string Name { get; } = name;
-    internal Action<GameObject> Build { get; } = build;
-}

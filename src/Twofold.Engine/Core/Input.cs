@@ -2,29 +2,6 @@ using System.Numerics;
 
 namespace Twofold.Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
-
-public enum KeyCode { None, Escape, Space, Left, Right, A, D, Enter }
-
-/// <summary>One frame of input as a host reports it.</summary>
-public sealed class InputFrame
-{
-    public Vector2 MousePosition;
-    public bool MouseDown, MouseHeld, MouseUp;
-    public readonly List<Touch> Touches = new();
-    public readonly HashSet<KeyCode> KeysHeld = new();
-    public readonly HashSet<KeyCode> KeysDown = new();
-
-    public void ClearEdges()
-    {
-        MouseDown = MouseUp = false;
-        Touches.Clear();
-        KeysDown.Clear();
-    }
-}
-
 /// <summary>The game's view of the pointer, touches and keys for the current frame. Screen pixels, y down.</summary>
 public static class Input
 {

@@ -1,9 +1,5 @@
 namespace Twofold.Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
 /// <summary>The engine's log. Thread-safe: the advertising service logs from its own thread.</summary>
 public static class Log
 {

@@ -2,19 +2,6 @@ using System.Diagnostics;
 
 namespace Twofold.Engine;
 
-public sealed class HostOptions
-{
-    /// <summary>Persistent data directory; null means the platform default.</summary>
-    public string? DataDirectory { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    public Func<DateTime> Clock { get; init; } = () => DateTime.Now;
-    public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.English;
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
-    public IVibrationService? Vibration { get; init; }
-    public IAudioBackend? Audio { get; init; }
-}
-
 /// <summary>
 /// Runs scenes: the frame loop both hosts share. The desktop drives it from the window's loop;
 /// tests and the benchmark drive it with a fixed frame time and scripted input.
@@ -178,11 +165,4 @@ public sealed class GameHost : IDisposable
         Scene = null;
         if (Current == this) Current = null;
     }
-}
-
-public static class SceneManager
-{
-    /// <summary>A reload replaces every component of the scene at the next frame.</summary>
-    public static void LoadScene(string name) => GameHost.Current?.RequestReload(name);
-    public static string? ActiveSceneName => GameHost.Current?.Scene?.name;
 }

@@ -1,14 +1,5 @@
 namespace Twofold.Engine;
 
-/// <summary>Mono 16-bit samples made by the game's own synthesiser.</summary>
-public sealed class AudioClip(string name, short[] samples, int sampleRate = 44100)
-{
-    public string name { get; } = name;
-    public short[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float length => Samples.Length / (float)SampleRate;
-}
-
 /// <summary>Plays one clip at a time; starting a clip cuts the previous one short.</summary>
 public sealed class AudioSource : Component
 {
@@ -43,19 +34,4 @@ public sealed class AudioSource : Component
     }
 
     protected internal override void OnDestroy() => Stop();
-}
-
-/// <summary>Where the sources' sound goes: the desktop's device, or nowhere.</summary>
-public interface IAudioBackend
-{
-    void Play(AudioSource source, AudioClip clip);
-    void Stop(AudioSource source);
-}
-
-/// <summary>No device: records what would have played.</summary>
-public sealed class SilentAudio : IAudioBackend
-{
-    public List<(string source, string clip)> Played { get; } = new();
-    public void Play(AudioSource source, AudioClip clip) => Played.Add((source.gameObject.name, clip.name));
-    public void Stop(AudioSource source) { }
 }

@@ -1,0 +1,3 @@
+namespace Twofold.Engine;
+
+public enum LogLevel { Info, Warning, Error }

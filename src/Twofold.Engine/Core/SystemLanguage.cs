@@ -1,0 +1,3 @@
+namespace Twofold.Engine;
+
+public enum SystemLanguage { English, Korean, ChineseSimplified, ChineseTraditional, Chinese, Other }

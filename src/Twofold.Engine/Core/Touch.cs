@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Twofold.Engine;
+
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);

@@ -1,0 +1,3 @@
+namespace Twofold.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

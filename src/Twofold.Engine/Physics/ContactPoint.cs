@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Twofold.Engine;
+
+public readonly record struct ContactPoint(Vector3 point, Vector3 normal);

@@ -1,0 +1,3 @@
+namespace Twofold.Engine;
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

@@ -1,0 +1,6 @@
+namespace Twofold.Engine;
+
+public sealed class AdErrorEventArgs(string message) : EventArgs
+{
+    public string Message { get; } = message ?? "";
+}

@@ -1,0 +1,7 @@
+namespace Twofold.Engine;
+
+public interface IRewardedAd : IAdHandle
+{
+    bool IsLoaded();
+    void Show();
+}

@@ -1,0 +1,3 @@
+namespace Twofold.Engine;
+
+public enum AnimatedProperty { LocalScaleX, LocalScaleY, LocalScaleZ, LocalPositionZ }

@@ -1,0 +1,3 @@
+namespace Twofold.Engine;
+
+public enum MeshKind { Cube, Bomb, Heart, Slab }

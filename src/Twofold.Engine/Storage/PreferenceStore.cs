@@ -1,0 +1,91 @@
+using System.Text.Json;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// Key-value integer preference store. Every change is written through at once with an atomic replace
+/// (temporary file, then rename), so a crash between writes never loses an earlier value.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+
+    /// <summary>A store kept in memory only.</summary>
+    public PreferenceStore() { }
+
+    public PreferenceStore(string directory)
+    {
+        _path = Path.Combine(directory, FileName);
+        Load();
+    }
+
+    public string? FilePath => _path;
+    public IReadOnlyDictionary<string, int> Values => _values;
+
+    /// <summary>Tests set this to make the next reads fail as a broken platform store would.</summary>
+    public bool FailReads { get; set; }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (FailReads) throw new IOException("preference store unreadable");
+        return _values.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        if (_values.TryGetValue(key, out var old) && old == value) return;
+        _values[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    public void Save()
+    {
+        if (_path is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var tmp = _path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(_values, PrefsJson.Default.DictionaryStringInt32));
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not write the preference store {_path}: {ex.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        if (_path is null || !File.Exists(_path)) return;
+        try
+        {
+            var text = File.ReadAllText(_path);
+            var parsed = JsonSerializer.Deserialize(text, PrefsJson.Default.DictionaryStringInt32)
+                ?? throw new JsonException("not an object");
+            foreach (var (k, v) in parsed) _values[k] = v;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _values.Clear();
+            var bad = _path + ".bad";
+            try
+            {
+                File.Move(_path, bad, overwrite: true);
+                Log.Warning($"preference store {_path} was unreadable ({ex.Message}); set aside as {bad}, starting from defaults");
+            }
+            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"preference store {_path} was unreadable ({ex.Message}) and could not be set aside ({moveEx.Message}); starting from defaults");
+            }
+        }
+    }
+}
