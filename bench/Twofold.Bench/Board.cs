@@ -39,14 +39,8 @@ public sealed class Board : IDisposable
 
     public GameObject Place(int value, float x, float z, float y = 0.5f)
     {
-        var o = Scene.Instantiate(Cubes.prefabCube, new Vector3(x, y, z), Quaternion.Identity, Cubes.cubeContainer);
-        Component.Destroy(o.GetComponent<Animation>());
-        o.transform.localScale = Vector3.One;
-        o.AddComponent<Rigidbody>().mass = 1f;
-        o.AddComponent<CubeController>().cubeValue = value;
-        CubeManager.SetMaterial(o, Cubes.getCubeMaterial(value));
+        var o = Cubes.CreateBoardCube(value, new Vector3(x, y, z), Quaternion.Identity, appear: false);
         o.name = "Cube";
-        Cubes.cubeList.Add(o);
         return o;
     }
 

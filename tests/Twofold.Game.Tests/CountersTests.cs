@@ -31,15 +31,47 @@ public class CountersTests
         Assert.Equal((0, 0, 0), (ui.musicFlag, ui.soundFlag, ui.vibFlag));
     }
 
-    [Fact]
-    public void FailedReadGivesZerosForAllSix()
+    private static readonly string[] SixKeys = { "largestCubeNum", "cubeScore", "bombNum", "heartNum", "lightNum", "fireNum" };
+
+    private static (int, int, int, int, int, int) Six(CubeManager c) =>
+        (c.largestCubeNum, c.cubeScore, c.BombItemNum, c.HeartItemNum, c.LightItemNum, c.fireNum);
+
+    // null: every read fails; a key: only that one does, the reads before it having answered.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("largestCubeNum")]
+    [InlineData("cubeScore")]
+    [InlineData("bombNum")]
+    [InlineData("heartNum")]
+    [InlineData("lightNum")]
+    [InlineData("fireNum")]
+    public void FailedReadGivesZerosForAllSix(string? failing)
     {
-        using var g = new TestGame(prefs: p => p.SetInt("cubeScore", 300));
-        g.Host.Prefs.FailReads = true;
-        g.Cubes.cubeScore = 7;
-        g.Cubes.ReadCounters();
+        using var g = new TestGame(prefs: p => { for (int i = 0; i < SixKeys.Length; i++) p.SetInt(SixKeys[i], 10 + i); });
+        g.Step();
+        var c = g.Cubes;
+        Assert.Equal((10, 11, 12, 13, 14, 15), Six(c));
+
+        if (failing is null) g.Host.Prefs.FailReads = true;
+        else g.Host.Prefs.FailReadsOf = failing;
+        c.ReadCounters();
         g.Host.Prefs.FailReads = false;
-        Assert.Equal(0, g.Cubes.cubeScore);
+        g.Host.Prefs.FailReadsOf = null;
+
+        Assert.Equal((0, 0, 0, 0, 0, 0), Six(c));
+        // Zeros in play only: the stored counters are not overwritten.
+        Assert.All(SixKeys.Select((k, i) => (k, i)), e => Assert.Equal(10 + e.i, g.Host.Prefs.GetInt(e.k)));
+    }
+
+    [Fact]
+    public void FailedReadAtStartStartsTheGameFromZeros()
+    {
+        using var g = new TestGame(load: false, prefs: p => { foreach (var k in SixKeys) p.SetInt(k, 40); p.FailReadsOf = "fireNum"; });
+        g.Host.LoadScene(PlayScene.Name);
+        g.Step();
+        g.Host.Prefs.FailReadsOf = null;
+        Assert.Equal((0, 0, 0, 0, 0, 0), Six(g.Cubes));
+        Assert.NotNull(g.PlayerCube);
     }
 
     // (stored best or -1 for absent, current value, expected stored value or -1 for absent)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Twofold.Engine;
 
 namespace Twofold.Game.Tests;
@@ -146,6 +147,79 @@ public class RegistryTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void WaitingCubeIsSetUpAlikeFreshOrRestored(bool restored)
+    {
+        using var g = new TestGame(load: false);
+        if (restored)
+        {
+            File.WriteAllText(g.SnapshotPath,
+                "{\"name\":\"PlayerCube\",\"position\":{\"x\":0.75,\"y\":0.5,\"z\":-3.5},\"rotation\":{\"x\":0.0,\"y\":1.0,\"z\":0.0,\"w\":0.0},\"cubeValue\":16}\n");
+        }
+        else Engine.Random.Scripted.Enqueue(0.95f); // 4 on the shot count of a first run
+        g.Host.LoadScene(PlayScene.Name);
+        g.Cubes.cubeFireSpeed = 900f; // the scene's own launch strength reaches both
+        g.Step();
+
+        var pc = g.PlayerCube!;
+        int value = restored ? 16 : 4;
+        Assert.Same(pc, Assert.Single(g.Cubes.cubeList, o => o.name == "PlayerCube"));
+        Assert.Same(g.Cubes.cubeContainer, pc.transform.parent);
+        Assert.Null(pc.GetComponent<Rigidbody>());
+        Assert.NotNull(pc.GetComponent<LineRenderer>());
+        var controller = pc.GetComponent<PlayerCubeController>()!;
+        Assert.Equal((PlayerCubeController.PlayerCubeState.CUBE, 900f), (controller.playerCubeState, controller.fireSpeed));
+        Assert.Equal(value, pc.GetComponent<CubeController>()!.cubeValue);
+        Assert.Same(g.Cubes.getCubeMaterial(value), pc.GetComponent<Renderer>()!.material);
+        Assert.True(pc.transform.localScale.X < 1f, "the waiting cube grows in");
+        Assert.True(MathF.Abs(pc.transform.eulerAngles.Y - 180f) < 0.01f);
+        Assert.Equal(restored ? 0.75f : 0f, pc.transform.position.X);
+    }
+
+    // How the cube was made, and whether it grows in or stands at full size at once.
+    [Theory]
+    [InlineData("placed", false)]
+    [InlineData("merged", false)]
+    [InlineData("restored", true)]
+    public void BoardCubeGrowsInOnlyWhereItsMakerSays(string maker, bool grows)
+    {
+        using var g = new TestGame(load: false);
+        if (maker == "restored")
+        {
+            File.WriteAllText(g.SnapshotPath,
+                "{\"name\":\"Cube(Clone)\",\"position\":{\"x\":0.5,\"y\":0.5,\"z\":2.0},\"rotation\":{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0},\"cubeValue\":8}\n");
+        }
+        g.Host.LoadScene(PlayScene.Name);
+        InitCube._instance!.cubeMass = 2.5f;
+        g.Step();
+        GameObject cube;
+        if (maker == "restored") cube = g.BoardCubes.Single();
+        else
+        {
+            g.ClearBoard();
+            // Made between frames, as tests and tools do, not inside a physics step.
+            var a = g.PlaceCube(8, -0.5f, 2);
+            if (maker == "placed") cube = a;
+            else
+            {
+                g.Cubes.CreateRisingCube(a, g.PlaceCube(8, 0.5f, 2));
+                cube = g.BoardCubes.Single(o => !o.GetComponent<Rigidbody>()!.isKinematic);
+            }
+            g.Step();
+        }
+
+        Assert.Equal(maker == "merged" ? "Cube(Clone)" : "Cube", cube.name);
+        Assert.Equal(2.5f, cube.GetComponent<Rigidbody>()!.mass);
+        Assert.Same(g.Cubes.cubeContainer, cube.transform.parent);
+        Assert.Equal(grows, cube.GetComponent<Animation>() is not null);
+        if (grows) Assert.True(cube.transform.localScale.X < 1f);
+        else Assert.Equal(Vector3.One, cube.transform.localScale);
+        g.Step(20);
+        Assert.Equal(Vector3.One, cube.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void ItemReplacesTheWaitingCube(bool heart)
     {
         using var g = new TestGame();
@@ -161,7 +235,7 @@ public class RegistryTests
         Assert.Equal(heart ? PlayerCubeController.PlayerCubeState.HEART : PlayerCubeController.PlayerCubeState.BOMB,
             item.GetComponent<PlayerCubeController>()!.playerCubeState);
         Assert.True(UIManager._instance!.isLocked);
-        var expected = g.Cubes.playerCubeSpawn.position + (heart ? new System.Numerics.Vector3(0, 0.25f, 0.5f) : new System.Numerics.Vector3(0, 0, 0.5f));
+        var expected = g.Cubes.playerCubeSpawn.position + (heart ? new Vector3(0, 0.25f, 0.5f) : new Vector3(0, 0, 0.5f));
         Assert.True(MathUtil.Approximately(item.transform.position, expected));
         Assert.NotNull(item.transform.Find("lineSpawnPos"));
     }

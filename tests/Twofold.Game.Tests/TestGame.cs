@@ -67,16 +67,8 @@ public sealed class TestGame : IDisposable
     /// <summary>A resting board cube of a value at (x, z), with a body, named "Cube".</summary>
     public GameObject PlaceCube(int value, float x, float z, float y = 0.5f)
     {
-        var o = Scene.Instantiate(Cubes.prefabCube, new Vector3(x, y, z), Quaternion.Identity, Cubes.cubeContainer);
-        Component.Destroy(o.GetComponent<Animation>());
-        o.transform.localScale = Vector3.One;
-        var rb = o.AddComponent<Rigidbody>();
-        rb.mass = 1f;
-        var cc = o.AddComponent<CubeController>();
-        cc.cubeValue = value;
-        CubeManager.SetMaterial(o, Cubes.getCubeMaterial(value));
+        var o = Cubes.CreateBoardCube(value, new Vector3(x, y, z), Quaternion.Identity, appear: false);
         o.name = "Cube";
-        Cubes.cubeList.Add(o);
         return o;
     }
 

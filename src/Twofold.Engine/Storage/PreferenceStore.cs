@@ -27,9 +27,12 @@ public sealed class PreferenceStore
     /// <summary>Tests set this to make the next reads fail as a broken platform store would.</summary>
     public bool FailReads { get; set; }
 
+    /// <summary>Tests set this to make reads of one key fail, the others still answering.</summary>
+    public string? FailReadsOf { get; set; }
+
     public int GetInt(string key, int defaultValue = 0)
     {
-        if (FailReads) throw new IOException("preference store unreadable");
+        if (FailReads || key == FailReadsOf) throw new IOException("preference store unreadable");
         return _values.TryGetValue(key, out var v) ? v : defaultValue;
     }
 

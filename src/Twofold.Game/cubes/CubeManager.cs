@@ -114,16 +114,63 @@ public sealed class CubeManager : Component
                 return;
             }
         }
-        var cube = Instantiate(prefabCube, spawn, MathUtil.Euler(0, 180, 0), cubeContainer);
+        CreateWaitingCube(value1, spawn, MathUtil.Euler(0, 180, 0));
+        tempNextCubeValue = value2;
+    }
+
+    /// <summary>
+    /// The one way a numbered player cube is set up, fresh or restored: "PlayerCube" under the container, aimable,
+    /// in <c>cubeList</c>. It gets no body; firing adds one.
+    /// </summary>
+    public GameObject CreateWaitingCube(int value, Vector3 position, Quaternion rotation)
+    {
+        var cube = MakeCube(prefabCube, position, rotation, cubeContainer);
         cube.name = "PlayerCube";
         var pc = cube.AddComponent<PlayerCubeController>();
         pc.fireSpeed = cubeFireSpeed;
-        var cc = cube.AddComponent<CubeController>();
-        cc.cubeValue = value1;
-        SetMaterial(cube, getCubeMaterial(value1));
+        pc.playerCubeState = PlayerCubeController.PlayerCubeState.CUBE;
+        cube.AddComponent<CubeController>().cubeValue = value;
+        SetMaterial(cube, getCubeMaterial(value));
         cube.AddComponent<LineRenderer>();
-        tempNextCubeValue = value2;
         cubeList.Add(cube);
+        return cube;
+    }
+
+    /// <summary>
+    /// The one way a numbered board cube is made: a copy of the cube template under the container, keeping the
+    /// copy's name "Cube(Clone)", completed by <see cref="CompleteBoardCube"/>. With <paramref name="appear"/> false
+    /// it stands at full size at once instead of growing in.
+    /// </summary>
+    public GameObject CreateBoardCube(int value, Vector3 position, Quaternion rotation, bool appear = true) =>
+        CompleteBoardCube(MakeCube(prefabCube, position, rotation, cubeContainer, appear), value);
+
+    /// <summary>
+    /// The first half of a board cube: the bare copy of a cube template, not yet numbered, bodied or listed.
+    /// The starting layouts make a whole layout this way before completing any of it.
+    /// </summary>
+    public GameObject MakeCube(Prefab template, Vector3 position, Quaternion rotation, Transform? parent, bool appear = true)
+    {
+        var cube = gameObject.scene.Instantiate(template, position, rotation, parent);
+        if (!appear && cube.GetComponent<Animation>() is { } grow)
+        {
+            // Removal waits for the end of the frame; a copy made between frames would start growing before that.
+            grow.playAutomatically = false;
+            Destroy(grow);
+        }
+        return cube;
+    }
+
+    /// <summary>
+    /// The second half: a body of the board's cube mass, the value, its look (<paramref name="look"/> when the
+    /// caller names one) and a place at the end of <c>cubeList</c>.
+    /// </summary>
+    public GameObject CompleteBoardCube(GameObject cube, int value, Material? look = null)
+    {
+        cube.AddComponent<Rigidbody>().mass = InitCube._instance?.cubeMass ?? 1f;
+        cube.AddComponent<CubeController>().cubeValue = value;
+        SetMaterial(cube, look ?? getCubeMaterial(value));
+        cubeList.Add(cube);
+        return cube;
     }
 
     public void CreateBomb() => CreateItem(prefabBomb, new Vector3(0, 0, 0.5f), MathUtil.Euler(0, 180, 0), PlayerCubeController.PlayerCubeState.BOMB);
@@ -198,14 +245,10 @@ public sealed class CubeManager : Component
         ShowValueLabel(value, p);
         if (ui is { vibFlag: 1 }) Vibration.Vibrate(30);
 
-        var cube = Instantiate(prefabCube, p, q, cubeContainer);
-        Destroy(cube.GetComponent<Animation>());
-        var cc = cube.AddComponent<CubeController>();
-        var body = cube.AddComponent<Rigidbody>();
-        body.mass = InitCube._instance?.cubeMass ?? 1f;
-        cc.cubeValue = value;
+        var cube = CreateBoardCube(value, p, q, appear: false);
+        var cc = cube.GetComponent<CubeController>()!;
+        var body = cube.GetComponent<Rigidbody>()!;
         cc.risingTime = cubeRisingTime;
-        SetMaterial(cube, getCubeMaterial(value));
 
         var twin = FindTwin(cube, value);
         var launch = new Vector3(0, 7, 0);
@@ -223,7 +266,6 @@ public sealed class CubeManager : Component
         }
         body.AddForce(launch, ForceMode.Impulse);
         cubeScore += value;
-        cubeList.Add(cube);
     }
 
     private GameObject? FindTwin(GameObject cube, int value)

@@ -34,29 +34,23 @@ public sealed class InitCube : Component
         if (layout == 2)
         {
             // Each cube is made and completed before the next, row by row.
-            foreach (var c in cubes) Complete(manager, Make(c), c);
+            foreach (var c in cubes) Complete(manager, Make(manager, c), c);
         }
         else
         {
             var made = new GameObject[cubes.Count];
-            for (int i = 0; i < cubes.Count; i++) made[i] = Make(cubes[i]);
+            for (int i = 0; i < cubes.Count; i++) made[i] = Make(manager, cubes[i]);
             for (int i = 0; i < cubes.Count; i++) Complete(manager, made[i], cubes[i]);
         }
         foreach (var o in manager.cubeList) o.transform.SetParent(manager.cubeContainer, true);
     }
 
-    private GameObject Make(Placement c) =>
-        Instantiate(prefabCube, new Vector3(c.x, DropHeight, c.z), MathUtil.Euler(0, c.yaw, 0));
+    // Made without a parent; the last step of the layout puts every listed cube under the container.
+    private GameObject Make(CubeManager manager, Placement c) =>
+        manager.MakeCube(prefabCube, new Vector3(c.x, DropHeight, c.z), MathUtil.Euler(0, c.yaw, 0), parent: null);
 
-    private void Complete(CubeManager manager, GameObject o, Placement c)
-    {
-        var rb = o.AddComponent<Rigidbody>();
-        rb.mass = cubeMass;
-        var cc = o.AddComponent<CubeController>();
-        cc.cubeValue = c.value;
-        CubeManager.SetMaterial(o, manager.cubeMaterials[c.slot]);
-        manager.cubeList.Add(o);
-    }
+    private static void Complete(CubeManager manager, GameObject o, Placement c) =>
+        manager.CompleteBoardCube(o, c.value, manager.cubeMaterials[c.slot]);
 
     private static Placement P(float x, float z, int value, int slot, float yaw = 0) => new(x, z, yaw, value, slot);
 

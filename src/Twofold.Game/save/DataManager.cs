@@ -155,24 +155,8 @@ public sealed class DataManager : Component
     {
         if (info.name == "PlayerCube" && info.cubeValue == HeartMarker) { manager.CreateHeart(); return; }
         if (info.name == "PlayerCube" && info.cubeValue == BombMarker) { manager.CreateBomb(); return; }
-        var o = Instantiate(manager.prefabCube, info.position, System.Numerics.Quaternion.Normalize(info.rotation), manager.cubeContainer);
-        var cc = o.AddComponent<CubeController>();
-        cc.cubeValue = info.cubeValue;
-        CubeManager.SetMaterial(o, manager.getCubeMaterial(info.cubeValue));
-        if (info.name == "PlayerCube")
-        {
-            o.name = "PlayerCube";
-            var pc = o.AddComponent<PlayerCubeController>();
-            pc.fireSpeed = manager.cubeFireSpeed;
-            o.AddComponent<LineRenderer>();
-            pc.playerCubeState = PlayerCubeController.PlayerCubeState.CUBE;
-        }
-        else
-        {
-            var rb = o.AddComponent<Rigidbody>();
-            rb.mass = InitCube._instance?.cubeMass ?? 1f;
-            o.name = "Cube";
-        }
-        manager.cubeList.Add(o);
+        var rotation = System.Numerics.Quaternion.Normalize(info.rotation);
+        if (info.name == "PlayerCube") manager.CreateWaitingCube(info.cubeValue, info.position, rotation);
+        else manager.CreateBoardCube(info.cubeValue, info.position, rotation).name = "Cube";
     }
 }
