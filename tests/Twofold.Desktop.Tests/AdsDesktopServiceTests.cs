@@ -32,11 +32,13 @@ public sealed class AdsDesktopServiceTests : IDisposable
     /// <summary>What an advertisement reported, with the thread each report came on.</summary>
     private sealed class Recorder
     {
-        public readonly ConcurrentQueue<(string Event, int Thread)> Events = new();
+        public readonly ConcurrentQueue<(string Event, int Thread, bool Reporting)> Events = new();
         private readonly ManualResetEventSlim _changed = new();
+        private readonly DesktopAdService _service;
 
-        public Recorder(IAdHandle ad)
+        public Recorder(DesktopAdService service, IAdHandle ad)
         {
+            _service = service;
             ad.OnAdLoaded += (_, _) => Add("loaded");
             ad.OnAdFailedToLoad += (_, e) => Add("failed: " + e.Message);
             ad.OnAdOpening += (_, _) => Add("opening");
@@ -48,7 +50,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
 
         private void Add(string e)
         {
-            Events.Enqueue((e, Environment.CurrentManagedThreadId));
+            Events.Enqueue((e, Environment.CurrentManagedThreadId, _service.OnReportingThread));
             _changed.Set();
         }
 
@@ -91,12 +93,14 @@ public sealed class AdsDesktopServiceTests : IDisposable
             AllFail = allFail,
         });
         var ad = s.CreateBannerView("desktop-banner-max", AdSize.AnchoredAdaptiveFullWidth(540), AdPosition.Bottom);
-        var rec = new Recorder(ad);
+        var rec = new Recorder(s, ad);
         ad.LoadAd(AdRequest.CreateDefault());
 
         Assert.Equal([expected], rec.WaitFor(1));
-        Assert.Equal(s.ReportingThreadId, rec.Events.Single().Thread);
-        Assert.NotEqual(Environment.CurrentManagedThreadId, s.ReportingThreadId);
+        var report = rec.Events.Single();
+        Assert.True(report.Reporting);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, report.Thread);
+        Assert.False(s.OnReportingThread);
     }
 
     [Fact]
@@ -122,9 +126,17 @@ public sealed class AdsDesktopServiceTests : IDisposable
         var s = Make(new AdOptions());
         using var done = new ManualResetEventSlim();
         int thread = 0;
-        s.Initialize(status => { thread = Environment.CurrentManagedThreadId; Assert.True(status.Ready); done.Set(); });
+        bool reporting = false;
+        s.Initialize(status =>
+        {
+            thread = Environment.CurrentManagedThreadId;
+            reporting = s.OnReportingThread;
+            Assert.True(status.Ready);
+            done.Set();
+        });
         Assert.True(done.Wait(Guard));
-        Assert.Equal(s.ReportingThreadId, thread);
+        Assert.True(reporting);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
     }
 
     [Fact]
@@ -132,7 +144,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
     {
         var s = Make(new AdOptions { DefaultFillRate = 1 });
         var ad = s.CreateInterstitialAd("desktop-interstitial-max");
-        var rec = new Recorder(ad);
+        var rec = new Recorder(s, ad);
         ad.Show();
         Assert.Equal(["failed to show: the advertisement has not loaded"], rec.WaitFor(1));
         Assert.False(s.CapturesInput);
@@ -165,7 +177,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
     {
         var s = Make(new AdOptions { DefaultFillRate = 1 });
         var ad = s.CreateRewardedAd("desktop-rewarded-max");
-        var rec = new Recorder(ad);
+        var rec = new Recorder(s, ad);
         ad.LoadAd(AdRequest.CreateDefault());
         rec.WaitFor(1);
         ad.Show();
@@ -196,7 +208,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
     {
         var s = Make(new AdOptions { DefaultFillRate = 1 });
         var ad = s.CreateInterstitialAd("desktop-interstitial-max");
-        var rec = new Recorder(ad);
+        var rec = new Recorder(s, ad);
         ad.LoadAd(AdRequest.CreateDefault());
         rec.WaitFor(1);
         ad.Show();
@@ -209,7 +221,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
         Assert.True(s.CapturesInput);
 
         var other = s.CreateInterstitialAd("desktop-interstitial-low");
-        var otherRec = new Recorder(other);
+        var otherRec = new Recorder(s, other);
         other.LoadAd(AdRequest.CreateDefault());
         otherRec.WaitFor(1);
         other.Show();
@@ -223,11 +235,14 @@ public sealed class AdsDesktopServiceTests : IDisposable
         var s = Make(new AdOptions { DefaultFillRate = 1 });
         var first = s.CreateBannerView("desktop-banner-max", AdSize.AnchoredAdaptiveFullWidth(540), AdPosition.Bottom);
         var second = s.CreateBannerView("desktop-banner-middle", AdSize.AnchoredAdaptiveFullWidth(540), AdPosition.Bottom);
-        var firstRec = new Recorder(first);
-        var secondRec = new Recorder(second);
-        // Hold the reporting thread so the first load is still unanswered when it is destroyed.
+        var firstRec = new Recorder(s, first);
+        var secondRec = new Recorder(s, second);
+        // The first banner's loaded handler holds its lane, so its second load is still unanswered when it is destroyed.
+        using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        s.Initialize(_ => release.Wait(Guard));
+        first.OnAdLoaded += (_, _) => { held.Set(); release.Wait(Guard); };
+        first.LoadAd(AdRequest.CreateDefault());
+        Assert.True(held.Wait(Guard));
         first.LoadAd(AdRequest.CreateDefault());
         first.Destroy();
         second.LoadAd(AdRequest.CreateDefault());
@@ -235,7 +250,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
         secondRec.WaitFor(1);
         WaitIdle(s);
 
-        Assert.Empty(firstRec.Names);
+        Assert.Equal(["loaded"], firstRec.Names);
         Assert.Same(second, s.ShownBanner);
         second.Hide();
         Assert.Null(s.ShownBanner);
