@@ -46,8 +46,11 @@ public sealed class AdsStressTests
         }
     }
 
-    [Fact]
-    public void Hundreds_of_reports_while_the_main_loop_runs_leave_one_consistent_state()
+    /// <summary>With one reporting thread, and with a lane per advertisement whose handlers run side by side.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hundreds_of_reports_while_the_main_loop_runs_leave_one_consistent_state(bool lanePerAd)
     {
         var rng = new System.Random(11);
         Pesterer? pesterer = null;
@@ -55,7 +58,7 @@ public sealed class AdsStressTests
         {
             pesterer = c.gameObject.AddComponent<Pesterer>();
             pesterer.Ads = c;
-        });
+        }, lanePerAd);
         // Half the loads fill; a shown interstitial or rewarded ad opens and closes; waits only yield.
         f.Service.Fill = _ => { lock (rng) return rng.Next(2) == 0; };
         f.Service.OnShow = ad => { if (ad.Loaded) { ad.RaiseOpening(); ad.RaiseClosed(); } };
@@ -76,7 +79,6 @@ public sealed class AdsStressTests
         Assert.True(f.Service.Delivered >= 3000, $"only {f.Service.Delivered} reports in {frames} frames");
         Assert.Empty(f.Service.Faults);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
-        Console.WriteLine($"DBG reads={pesterer!.Reads} unsound={pesterer.Unsound} frames={frames} delivered={f.Service.Delivered}");
         Assert.Equal(0, pesterer!.Unsound);
         Assert.True(pesterer.Reads > frames / 2, $"only {pesterer.Reads} of {frames} frames read a started controller");
 
