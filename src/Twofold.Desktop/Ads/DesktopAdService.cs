@@ -46,10 +46,11 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
     private bool _stopping;
     private int _runningLanes;
     private long _delivered;
-
-    [ThreadStatic] private static DesktopAdService? t_reporting;
     private Cover? _cover;
     private int _lastWidth = 540, _lastHeight = 960;
+
+    // The service whose report this thread is delivering, if any.
+    [ThreadStatic] private static DesktopAdService? t_reporting;
 
     /// <param name="clock">Seconds for the covers' countdowns; the wall clock unless a test drives it.</param>
     public DesktopAdService(AdOptions? options = null, DesktopAdTimings? timings = null, int? seed = null, Func<double>? clock = null)
