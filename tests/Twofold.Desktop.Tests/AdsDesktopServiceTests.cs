@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Desktop.Tests;
 
@@ -32,11 +34,13 @@ public sealed class AdsDesktopServiceTests : IDisposable
     /// <summary>What an advertisement reported, with the thread each report came on.</summary>
     private sealed class Recorder
     {
-        public readonly ConcurrentQueue<(string Event, int Thread)> Events = new();
+        public readonly ConcurrentQueue<(string Event, int Thread, bool Reporting)> Events = new();
         private readonly ManualResetEventSlim _changed = new();
+        private readonly DesktopAdService _service;
 
-        public Recorder(IAdHandle ad)
+        public Recorder(DesktopAdService service, IAdHandle ad)
         {
+            _service = service;
             ad.OnAdLoaded += (_, _) => Add("loaded");
             ad.OnAdFailedToLoad += (_, e) => Add("failed: " + e.Message);
             ad.OnAdOpening += (_, _) => Add("opening");
@@ -48,7 +52,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
 
         private void Add(string e)
         {
-            Events.Enqueue((e, Environment.CurrentManagedThreadId));
+            Events.Enqueue((e, Environment.CurrentManagedThreadId, _service.OnReportingThread));
             _changed.Set();
         }
 
@@ -91,12 +95,14 @@ public sealed class AdsDesktopServiceTests : IDisposable
             AllFail = allFail,
         });
         var ad = s.CreateBannerView("desktop-banner-max", AdSize.AnchoredAdaptiveFullWidth(540), AdPosition.Bottom);
-        var rec = new Recorder(ad);
+        var rec = new Recorder(s, ad);
         ad.LoadAd(AdRequest.CreateDefault());
 
         Assert.Equal([expected], rec.WaitFor(1));
-        Assert.Equal(s.ReportingThreadId, rec.Events.Single().Thread);
-        Assert.NotEqual(Environment.CurrentManagedThreadId, s.ReportingThreadId);
+        var report = rec.Events.Single();
+        Assert.True(report.Reporting);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, report.Thread);
+        Assert.False(s.OnReportingThread);
     }
 
     [Fact]
@@ -122,9 +128,68 @@ public sealed class AdsDesktopServiceTests : IDisposable
         var s = Make(new AdOptions());
         using var done = new ManualResetEventSlim();
         int thread = 0;
-        s.Initialize(status => { thread = Environment.CurrentManagedThreadId; Assert.True(status.Ready); done.Set(); });
+        bool reporting = false;
+        s.Initialize(status =>
+        {
+            thread = Environment.CurrentManagedThreadId;
+            reporting = s.OnReportingThread;
+            Assert.True(status.Ready);
+            done.Set();
+        });
         Assert.True(done.Wait(Guard));
-        Assert.Equal(s.ReportingThreadId, thread);
+        Assert.True(reporting);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Fact]
+    public void A_handler_that_waits_holds_up_only_its_own_advertisements_later_reports()
+    {
+        var s = Make(new AdOptions
+        {
+            DefaultFillRate = 1,
+            FillRates = new Dictionary<string, double> { ["desktop-banner-max"] = 0 },
+        });
+        var banner = s.CreateBannerView("desktop-banner-max", AdSize.AnchoredAdaptiveFullWidth(540), AdPosition.Bottom);
+        var bannerRec = new Recorder(s, banner);
+        using var waiting = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int failures = 0;
+        // The first failure's handler waits, as the controller's does before a retry.
+        banner.OnAdFailedToLoad += (_, _) =>
+        {
+            if (Interlocked.Increment(ref failures) != 1) return;
+            waiting.Set();
+            release.Wait(Guard);
+        };
+        try
+        {
+            banner.LoadAd(AdRequest.CreateDefault());
+            Assert.True(waiting.Wait(Guard));
+            banner.LoadAd(AdRequest.CreateDefault());
+
+            // Meanwhile another advertisement loads, shows and closes, and a start-up completes.
+            var other = s.CreateInterstitialAd("desktop-interstitial-max");
+            var otherRec = new Recorder(s, other);
+            other.LoadAd(AdRequest.CreateDefault());
+            otherRec.WaitFor(1);
+            other.Show();
+            s.CloseCover();
+            using var started = new ManualResetEventSlim();
+            s.Initialize(_ => started.Set());
+            Assert.Equal(["loaded", "opening", "closed"], otherRec.WaitFor(3));
+            Assert.True(started.Wait(Guard));
+            Assert.True(otherRec.Events.All(e => e.Reporting));
+
+            // The waiting banner's second answer is still behind its handler.
+            Assert.Equal(1, Volatile.Read(ref failures));
+            Assert.Single(bannerRec.Names);
+        }
+        finally { release.Set(); }
+
+        const string failed = "failed: no fill (fill rate 0 for desktop-banner-max)";
+        Assert.Equal([failed, failed], bannerRec.WaitFor(2));
+        WaitIdle(s);
+        Assert.Equal(2, failures);
     }
 
     [Fact]
@@ -132,7 +197,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
     {
         var s = Make(new AdOptions { DefaultFillRate = 1 });
         var ad = s.CreateInterstitialAd("desktop-interstitial-max");
-        var rec = new Recorder(ad);
+        var rec = new Recorder(s, ad);
         ad.Show();
         Assert.Equal(["failed to show: the advertisement has not loaded"], rec.WaitFor(1));
         Assert.False(s.CapturesInput);
@@ -165,7 +230,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
     {
         var s = Make(new AdOptions { DefaultFillRate = 1 });
         var ad = s.CreateRewardedAd("desktop-rewarded-max");
-        var rec = new Recorder(ad);
+        var rec = new Recorder(s, ad);
         ad.LoadAd(AdRequest.CreateDefault());
         rec.WaitFor(1);
         ad.Show();
@@ -196,7 +261,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
     {
         var s = Make(new AdOptions { DefaultFillRate = 1 });
         var ad = s.CreateInterstitialAd("desktop-interstitial-max");
-        var rec = new Recorder(ad);
+        var rec = new Recorder(s, ad);
         ad.LoadAd(AdRequest.CreateDefault());
         rec.WaitFor(1);
         ad.Show();
@@ -209,7 +274,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
         Assert.True(s.CapturesInput);
 
         var other = s.CreateInterstitialAd("desktop-interstitial-low");
-        var otherRec = new Recorder(other);
+        var otherRec = new Recorder(s, other);
         other.LoadAd(AdRequest.CreateDefault());
         otherRec.WaitFor(1);
         other.Show();
@@ -223,11 +288,14 @@ public sealed class AdsDesktopServiceTests : IDisposable
         var s = Make(new AdOptions { DefaultFillRate = 1 });
         var first = s.CreateBannerView("desktop-banner-max", AdSize.AnchoredAdaptiveFullWidth(540), AdPosition.Bottom);
         var second = s.CreateBannerView("desktop-banner-middle", AdSize.AnchoredAdaptiveFullWidth(540), AdPosition.Bottom);
-        var firstRec = new Recorder(first);
-        var secondRec = new Recorder(second);
-        // Hold the reporting thread so the first load is still unanswered when it is destroyed.
+        var firstRec = new Recorder(s, first);
+        var secondRec = new Recorder(s, second);
+        // The first banner's loaded handler holds its lane, so its second load is still unanswered when it is destroyed.
+        using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        s.Initialize(_ => release.Wait(Guard));
+        first.OnAdLoaded += (_, _) => { held.Set(); release.Wait(Guard); };
+        first.LoadAd(AdRequest.CreateDefault());
+        Assert.True(held.Wait(Guard));
         first.LoadAd(AdRequest.CreateDefault());
         first.Destroy();
         second.LoadAd(AdRequest.CreateDefault());
@@ -235,7 +303,7 @@ public sealed class AdsDesktopServiceTests : IDisposable
         secondRec.WaitFor(1);
         WaitIdle(s);
 
-        Assert.Empty(firstRec.Names);
+        Assert.Equal(["loaded"], firstRec.Names);
         Assert.Same(second, s.ShownBanner);
         second.Hide();
         Assert.Null(s.ShownBanner);
@@ -244,6 +312,167 @@ public sealed class AdsDesktopServiceTests : IDisposable
         second.Destroy();
         Assert.Null(s.ShownBanner);
     }
+
+    // ---- the game's controller on the real service ----
+
+    private readonly record struct Stamp(string Format, string Event, string AdUnitId, double Ms);
+
+    /// <summary>The real service as the controller sees it, with every request and report stamped in the order it came.</summary>
+    private sealed class Stamped(DesktopAdService inner) : IAdService
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly ConcurrentQueue<Stamp> _stamps = new();
+
+        public void Initialize(Action<AdInitializationStatus> onComplete) => inner.Initialize(onComplete);
+        public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) =>
+            Watch("banner", inner.CreateBannerView(adUnitId, size, position));
+        public IInterstitialAd CreateInterstitialAd(string adUnitId) => Watch("interstitial", inner.CreateInterstitialAd(adUnitId));
+        public IRewardedAd CreateRewardedAd(string adUnitId) => Watch("rewarded", inner.CreateRewardedAd(adUnitId));
+
+        // Subscribed before the controller's handlers, so a report is stamped before the controller acts on it.
+        private T Watch<T>(string format, T ad) where T : IAdHandle
+        {
+            Add(format, "request", ad);
+            ad.OnAdLoaded += (_, _) => Add(format, "loaded", ad);
+            ad.OnAdFailedToLoad += (_, _) => Add(format, "failed", ad);
+            ad.OnAdOpening += (_, _) => Add(format, "opening", ad);
+            ad.OnAdClosed += (_, _) => Add(format, "closed", ad);
+            return ad;
+        }
+
+        private void Add(string format, string e, IAdHandle ad) => _stamps.Enqueue(new(format, e, ad.AdUnitId, _clock.Elapsed.TotalMilliseconds));
+
+        public List<Stamp> Of(string format) => _stamps.Where(x => x.Format == format).ToList();
+        public List<Stamp> Of(string format, string e) => Of(format).Where(x => x.Event == e).ToList();
+    }
+
+    /// <summary>A host with the interface and the advertising controller on the real desktop service.</summary>
+    private sealed class ControllerOnService : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-adsvc-" + Guid.NewGuid().ToString("N"));
+        private readonly AdUnitIds _previousIds = GoogleAdMobController.SceneAdUnits;
+
+        public ControllerOnService(DesktopAdService service, Action<GoogleAdMobController> configure)
+        {
+            Real = service;
+            Service = new Stamped(service);
+            Ads.Service = Service;
+            GoogleAdMobController.SceneAdUnits = DesktopAdUnits.Ids;
+            UIManager._instance = null;
+            GoogleAdMobController.instance = null;
+            Log.Clear();
+            Host = new GameHost(new HostOptions { DataDirectory = _dir, Seed = 1 });
+            Host.RegisterScene("Ads", scene =>
+            {
+                scene.CreateObject("UI").AddComponent<UIManager>();
+                Controller = scene.CreateObject("Ads").AddComponent<GoogleAdMobController>();
+                configure(Controller);
+            });
+            Host.LoadScene("Ads");
+        }
+
+        public DesktopAdService Real { get; }
+        public Stamped Service { get; }
+        public GameHost Host { get; }
+        public GoogleAdMobController Controller { get; private set; } = null!;
+
+        /// <summary>Steps frames until <paramref name="done"/> holds (a guard against hangs, not a timing check).</summary>
+        public void FramesUntil(Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow + Guard;
+            while (!done())
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
+                Host.Frame(1f / 60);
+                Thread.Sleep(1);
+            }
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Ads.Service = new SilentAdService();
+            GoogleAdMobController.SceneAdUnits = _previousIds;
+            GoogleAdMobController.instance = null;
+            UIManager._instance = null;
+            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static readonly string[] Formats = ["banner", "interstitial", "rewarded"];
+
+    private static string[] Chain(string format) =>
+        ["desktop-" + format + "-max", "desktop-" + format + "-middle", .. Enumerable.Repeat("desktop-" + format + "-low", 5)];
+
+    [Fact]
+    public void Each_retry_comes_its_wait_after_its_own_failure_while_the_other_formats_wait_alongside()
+    {
+        const int wait = 50;
+        var s = Make(new AdOptions { AllFail = true });
+        using var f = new ControllerOnService(s, c => c.retryWaitMilliseconds = wait);
+        f.FramesUntil(() => Formats.Sum(x => f.Service.Of(x, "failed").Count) == 21 && s.Idle, "every chain to run out");
+
+        var waits = new Dictionary<string, List<(double Start, double End)>>();
+        foreach (var format in Formats)
+        {
+            var requests = f.Service.Of(format, "request");
+            var failures = f.Service.Of(format, "failed");
+            Assert.Equal(Chain(format), requests.Select(r => r.AdUnitId));
+            Assert.Equal(Chain(format), failures.Select(r => r.AdUnitId));
+            // A chain is one request at a time: request k follows failure k-1, which follows request k-1.
+            waits[format] = Enumerable.Range(1, 6).Select(k => (failures[k - 1].Ms, requests[k].Ms)).ToList();
+            Assert.All(waits[format], w => Assert.True(w.End - w.Start >= wait, $"{format}: a retry came {w.End - w.Start:0.#} ms after its failure"));
+        }
+        Assert.Equal(wait, f.Controller.retryWaitMilliseconds);
+
+        // On one shared reporting thread no two waits could overlap; here every wait has company from each other format.
+        foreach (var a in Formats)
+            foreach (var b in Formats.Where(b => b != a))
+                Assert.All(waits[a], w => Assert.True(waits[b].Any(o => o.Start < w.End && w.Start < o.End),
+                    $"a {a} wait from {w.Start:0.#} to {w.End:0.#} ms overlapped no {b} wait"));
+    }
+
+    [Fact]
+    public void A_banner_held_in_its_retry_wait_delays_no_interstitial_or_rewarded_report()
+    {
+        var s = Make(new AdOptions
+        {
+            DefaultFillRate = 1,
+            FillRates = DesktopAdUnits.All.Where(id => id.Contains("banner", StringComparison.Ordinal)).ToDictionary(id => id, _ => 0.0),
+        });
+        using var waiting = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        using var f = new ControllerOnService(s, c => c.RetryWait = _ =>
+        {
+            waiting.Set();
+            release.Wait(Guard);
+        });
+        try
+        {
+            f.FramesUntil(() => waiting.IsSet && f.Service.Of("interstitial", "loaded").Count == 1 && f.Service.Of("rewarded", "loaded").Count == 1,
+                "the interstitial and the rewarded advertisement to load while the banner waits");
+
+            // While the banner waits, an interstitial is shown, closed and reloaded from its tier.
+            f.Controller.ShowInterstitialAd();
+            Assert.Same(f.Controller.interstitialAd, s.Covering);
+            f.FramesUntil(() => f.Service.Of("interstitial", "opening").Count == 1, "the interstitial to open");
+            s.CloseCover();
+            f.FramesUntil(() => f.Service.Of("interstitial", "loaded").Count == 2, "the reloaded interstitial");
+
+            Assert.Equal(["request", "loaded", "opening", "closed", "request", "loaded"], f.Service.Of("interstitial").Select(x => x.Event));
+            Assert.All(f.Service.Of("interstitial"), x => Assert.Equal("desktop-interstitial-max", x.AdUnitId));
+            Assert.Equal(2, AdsLog("Interstitial加载成功").Count);
+            Assert.Equal(["request", "failed"], f.Service.Of("banner").Select(x => x.Event));
+        }
+        finally { release.Set(); }
+
+        f.FramesUntil(() => f.Service.Of("banner", "failed").Count == 7 && s.Idle, "the banner chain to run out");
+        Assert.Equal(Chain("banner"), f.Service.Of("banner", "request").Select(x => x.AdUnitId));
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private static List<string> AdsLog(string containing) =>
+        Log.Entries.Where(e => e.Message.Contains(containing, StringComparison.Ordinal)).Select(e => e.Message).ToList();
 
     [Theory]
     [InlineData(540, 50)]

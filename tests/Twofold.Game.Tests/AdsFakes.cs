@@ -8,7 +8,9 @@ public enum AdFormat { Banner, Interstitial, Rewarded }
 
 /// <summary>
 /// An advertising service whose answers the test scripts. Everything it reports runs on its own worker
-/// thread, as a real service's events do.
+/// thread, as a real service's events do; with <see cref="LanePerAd"/> each advertisement reports on a
+/// serial queue of its own on the thread pool instead, as the desktop service does, so handlers of
+/// different advertisements run at the same time.
 /// </summary>
 internal sealed class ScriptedAdService : IAdService, IDisposable
 {
@@ -31,6 +33,8 @@ internal sealed class ScriptedAdService : IAdService, IDisposable
     public Func<string, bool> Hold { get; set; } = _ => false;
     /// <summary>What a show does besides counting, on the worker thread.</summary>
     public Action<FakeAd>? OnShow { get; set; }
+    /// <summary>Each advertisement's answers and shows go to its own lane rather than to the one worker.</summary>
+    public bool LanePerAd { get; init; }
 
     public int WorkerThreadId => _worker.ManagedThreadId;
     public long Delivered => Interlocked.Read(ref _delivered);
@@ -64,10 +68,65 @@ internal sealed class ScriptedAdService : IAdService, IDisposable
         _work.Add(action);
     }
 
+    /// <summary>Runs <paramref name="action"/> after what the advertisement already has queued, on its lane or the worker.</summary>
+    internal void Deliver(FakeAd ad, Action action)
+    {
+        if (!LanePerAd)
+        {
+            Deliver(action);
+            return;
+        }
+        Interlocked.Increment(ref _pending);
+        ad.Lane.Enqueue(action);
+    }
+
+    private void Run(Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { Faults.Enqueue(ex); }
+        Interlocked.Increment(ref _delivered);
+        Interlocked.Decrement(ref _pending);
+    }
+
+    /// <summary>One advertisement's reports, one at a time and in order, on the thread pool.</summary>
+    internal sealed class SerialLane(ScriptedAdService service)
+    {
+        private readonly Queue<Action> _queue = new();
+        private bool _running;
+
+        public void Enqueue(Action action)
+        {
+            lock (_queue)
+            {
+                _queue.Enqueue(action);
+                if (_running) return;
+                _running = true;
+            }
+            ThreadPool.QueueUserWorkItem(_ => Drain());
+        }
+
+        private void Drain()
+        {
+            while (true)
+            {
+                Action next;
+                lock (_queue)
+                {
+                    if (!_queue.TryDequeue(out next!))
+                    {
+                        _running = false;
+                        return;
+                    }
+                }
+                service.Run(next);
+            }
+        }
+    }
+
     internal void Answer(FakeAd ad)
     {
         if (Hold(ad.AdUnitId)) return;
-        Deliver(() =>
+        Deliver(ad, () =>
         {
             if (ad.Destroyed) return;
             if (Fill(ad.AdUnitId))
@@ -92,13 +151,7 @@ internal sealed class ScriptedAdService : IAdService, IDisposable
 
     private void Work()
     {
-        foreach (var action in _work.GetConsumingEnumerable())
-        {
-            try { action(); }
-            catch (Exception ex) { Faults.Enqueue(ex); }
-            Interlocked.Increment(ref _delivered);
-            Interlocked.Decrement(ref _pending);
-        }
+        foreach (var action in _work.GetConsumingEnumerable()) Run(action);
     }
 
     public void Dispose() => _work.CompleteAdding();
@@ -111,6 +164,7 @@ internal sealed class FakeAd(ScriptedAdService service, AdFormat format, string 
     public AdSize Size { get; } = size;
     public AdPosition Position { get; } = position;
     public int CreatedOnThread { get; } = Environment.CurrentManagedThreadId;
+    internal ScriptedAdService.SerialLane Lane { get; } = new(service);
     public volatile bool Loaded;
     public volatile bool Destroyed;
     public volatile bool Hidden;
@@ -130,7 +184,7 @@ internal sealed class FakeAd(ScriptedAdService service, AdFormat format, string 
     {
         Interlocked.Increment(ref _shows);
         Hidden = false;
-        if (service.OnShow is { } onShow) service.Deliver(() => onShow(this));
+        if (service.OnShow is { } onShow) service.Deliver(this, () => onShow(this));
     }
 
     public void Hide() => Hidden = true;
@@ -146,7 +200,7 @@ internal sealed class AdsFixture : IDisposable
     private readonly AdUnitIds _previousIds = GoogleAdMobController.SceneAdUnits;
     private readonly List<int> _waits = new();
 
-    public ScriptedAdService Service { get; } = new();
+    public ScriptedAdService Service { get; }
     public GameHost Host { get; }
     public GoogleAdMobController Controller { get; private set; } = null!;
     public UIManager Ui { get; private set; } = null!;
@@ -154,8 +208,9 @@ internal sealed class AdsFixture : IDisposable
     /// <summary>Called at every retry wait on the reporting thread, with the milliseconds asked for.</summary>
     public Action<int>? OnWait { get; set; }
 
-    public AdsFixture(Action<GoogleAdMobController>? configure = null)
+    public AdsFixture(Action<GoogleAdMobController>? configure = null, bool lanePerAd = false)
     {
+        Service = new ScriptedAdService { LanePerAd = lanePerAd };
         Ads.Service = Service;
         GoogleAdMobController.SceneAdUnits = TestIds;
         UIManager._instance = null;

@@ -11,6 +11,9 @@ public sealed class AdsStressTests
         public GoogleAdMobController Ads = null!;
         public System.Random Rng = new(3);
         public int Reads;
+        public int Unsound;
+
+        private static bool IsTier(string id, string max, string middle, string low) => id == max || id == middle || id == low;
 
         protected internal override void Update()
         {
@@ -24,14 +27,30 @@ public sealed class AdsStressTests
                     case 4: Ads.ShowRewardedAd(); break;
                 }
             }
-            var id = Ads.tmpBannerId + Ads.tmpInterstitialId + Ads.tmpRewardedId;
-            int sum = Ads.bannerLoadFlag + Ads.interstitialLoadFlag + Ads.rewardLoadFlag;
-            if (id.Length >= 0 && sum >= 0 && Ads.bannerView is not null | Ads.interstitialAd is not null) Reads++;
+            var ids = AdsFixture.TestIds;
+            var banner = Ads.bannerView;
+            var interstitial = Ads.interstitialAd;
+            var rewarded = Ads.rewardedAd;
+            // Before the start-up requests nothing has been written yet.
+            if (banner is null && interstitial is null && rewarded is null) return;
+            bool sound =
+                banner is not null && interstitial is not null && rewarded is not null
+                && IsTier(Ads.tmpBannerId, ids.MaxBanner, ids.MiddleBanner, ids.LowBanner)
+                && IsTier(Ads.tmpInterstitialId, ids.MaxInterstitial, ids.MiddleInterstitial, ids.LowInterstitial)
+                && IsTier(Ads.tmpRewardedId, ids.MaxRewarded, ids.MiddleRewarded, ids.LowRewarded)
+                && Ads.bannerLoadFlag is >= 0 and <= 4
+                && Ads.interstitialLoadFlag is >= 0 and <= 4
+                && Ads.rewardLoadFlag is >= 0 and <= 4;
+            if (sound) Reads++;
+            else Unsound++;
         }
     }
 
-    [Fact]
-    public void Hundreds_of_reports_while_the_main_loop_runs_leave_one_consistent_state()
+    /// <summary>With one reporting thread, and with a lane per advertisement whose handlers run side by side.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hundreds_of_reports_while_the_main_loop_runs_leave_one_consistent_state(bool lanePerAd)
     {
         var rng = new System.Random(11);
         Pesterer? pesterer = null;
@@ -39,7 +58,7 @@ public sealed class AdsStressTests
         {
             pesterer = c.gameObject.AddComponent<Pesterer>();
             pesterer.Ads = c;
-        });
+        }, lanePerAd);
         // Half the loads fill; a shown interstitial or rewarded ad opens and closes; waits only yield.
         f.Service.Fill = _ => { lock (rng) return rng.Next(2) == 0; };
         f.Service.OnShow = ad => { if (ad.Loaded) { ad.RaiseOpening(); ad.RaiseClosed(); } };
@@ -60,7 +79,8 @@ public sealed class AdsStressTests
         Assert.True(f.Service.Delivered >= 3000, $"only {f.Service.Delivered} reports in {frames} frames");
         Assert.Empty(f.Service.Faults);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.True(pesterer!.Reads > 0);
+        Assert.Equal(0, pesterer!.Unsound);
+        Assert.True(pesterer.Reads > frames / 2, $"only {pesterer.Reads} of {frames} frames read a started controller");
 
         var c = f.Controller;
         // Exactly the current banner and interstitial survive; every replaced one was destroyed once replaced.

@@ -20,9 +20,12 @@ public sealed record DesktopAdTimings
 }
 
 /// <summary>
-/// The desktop's own advertising service: nothing is fetched from anywhere. A reporting thread answers
-/// each load after a short random delay, filling it or not by the ad unit's fill rate; the advertisements
-/// themselves are drawn over the game (a banner strip at the bottom, full-window covers with a countdown).
+/// The desktop's own advertising service: nothing is fetched from anywhere. Each load is answered after a
+/// short random delay, filled or not by the ad unit's fill rate; the advertisements themselves are drawn
+/// over the game (a banner strip at the bottom, full-window covers with a countdown).
+/// Every advertisement reports on a lane of its own, a serial queue on the thread pool: its events come in
+/// order, one at a time, never inside the call that caused them, and a handler that waits there (the
+/// controller waits before a retry) holds up only that advertisement's later events, not the others'.
 /// </summary>
 public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDisposable
 {
@@ -30,19 +33,24 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
     public const double RewardAmount = 1;
 
     private readonly object _gate = new();
-    private readonly PriorityQueue<Action, (long Due, long Seq)> _queue = new();
+    // Reports not yet due, with the lane each goes to; the timer thread moves them there when due.
+    private readonly PriorityQueue<(Lane Lane, Action Action), (long Due, long Seq)> _queue = new();
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly System.Random _rng;
     private readonly Func<double> _clock;
-    private readonly Thread _reporter;
+    private readonly Thread _timer;
+    private readonly Lane _startUpLane;
     private readonly List<DesktopBanner> _banners = new();
     private long _seq;
     private long _order;
     private bool _stopping;
-    private bool _delivering;
+    private int _runningLanes;
     private long _delivered;
     private Cover? _cover;
     private int _lastWidth = 540, _lastHeight = 960;
+
+    // The service whose report this thread is delivering, if any.
+    [ThreadStatic] private static DesktopAdService? t_reporting;
 
     /// <param name="clock">Seconds for the covers' countdowns; the wall clock unless a test drives it.</param>
     public DesktopAdService(AdOptions? options = null, DesktopAdTimings? timings = null, int? seed = null, Func<double>? clock = null)
@@ -51,13 +59,16 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
         Timings = timings ?? DesktopAdTimings.Standard;
         _rng = seed is { } s ? new System.Random(s) : new System.Random();
         _clock = clock ?? (() => _wall.Elapsed.TotalSeconds);
-        _reporter = new Thread(Report) { IsBackground = true, Name = "Advertising reports" };
-        _reporter.Start();
+        _startUpLane = new Lane(this);
+        _timer = new Thread(Time) { IsBackground = true, Name = "Advertising timer" };
+        _timer.Start();
     }
 
     public AdOptions Options { get; }
     public DesktopAdTimings Timings { get; }
-    public int ReportingThreadId => _reporter.ManagedThreadId;
+
+    /// <summary>The calling thread is delivering one of this service's reports.</summary>
+    public bool OnReportingThread => t_reporting == this;
 
     /// <summary>Events delivered so far.</summary>
     public long Delivered => Interlocked.Read(ref _delivered);
@@ -65,7 +76,7 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
     /// <summary>Nothing waits to be reported and no handler is running.</summary>
     public bool Idle
     {
-        get { lock (_gate) return _queue.Count == 0 && !_delivering; }
+        get { lock (_gate) return _queue.Count == 0 && _runningLanes == 0; }
     }
 
     // ---- the service ----
@@ -73,7 +84,7 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
     public void Initialize(Action<AdInitializationStatus> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        Post(Timings.InitDelay, () => onComplete(new AdInitializationStatus(true, "desktop test advertising")));
+        Post(_startUpLane, Timings.InitDelay, () => onComplete(new AdInitializationStatus(true, "desktop test advertising")));
     }
 
     public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
@@ -99,7 +110,7 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
             generation = ++ad.Generation;
             delay = NextDelay();
         }
-        Post(delay, () => Answer(ad, generation));
+        Post(ad.Lane, delay, () => Answer(ad, generation));
     }
 
     private void Answer(DesktopAd ad, int generation)
@@ -145,8 +156,8 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
                 Engine.Input.Blocked = true;
             }
         }
-        if (failure is null) Post(TimeSpan.Zero, ad.RaiseOpening);
-        else Post(TimeSpan.Zero, () => ad.RaiseFailedToShow(failure));
+        if (failure is null) Post(ad.Lane, TimeSpan.Zero, ad.RaiseOpening);
+        else Post(ad.Lane, TimeSpan.Zero, () => ad.RaiseFailedToShow(failure));
     }
 
     /// <summary>The advertisement covering the window, if any.</summary>
@@ -177,8 +188,8 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
             _cover = null;
             Engine.Input.Blocked = false;
         }
-        if (done.Ad.Rewarded) Post(TimeSpan.Zero, () => done.Ad.RaiseEarnedReward(RewardType, RewardAmount));
-        Post(TimeSpan.Zero, done.Ad.RaiseClosed);
+        if (done.Ad.Rewarded) Post(done.Ad.Lane, TimeSpan.Zero, () => done.Ad.RaiseEarnedReward(RewardType, RewardAmount));
+        Post(done.Ad.Lane, TimeSpan.Zero, done.Ad.RaiseClosed);
     }
 
     /// <summary>The close button: the cover goes away at once, and a rewarded one grants nothing.</summary>
@@ -192,7 +203,7 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
             _cover = null;
             Engine.Input.Blocked = false;
         }
-        Post(TimeSpan.Zero, closed.Ad.RaiseClosed);
+        Post(closed.Ad.Lane, TimeSpan.Zero, closed.Ad.RaiseClosed);
     }
 
     public void OnClick(Vector2 point)
@@ -209,7 +220,7 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
         else if (Contains(layout.LearnMore, point))
         {
             var ad = Covering;
-            if (ad is DesktopAd d) Post(TimeSpan.Zero, d.RaiseLeavingApplication);
+            if (ad is DesktopAd d) Post(d.Lane, TimeSpan.Zero, d.RaiseLeavingApplication);
         }
     }
 
@@ -232,49 +243,59 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
     /// <summary>The adaptive banner's height for a window width: 50 px at 540 wide, growing to 90.</summary>
     public static int BannerHeight(int width) => Math.Clamp((int)MathF.Round(width / 10.8f), 50, 90);
 
-    // ---- the reporting thread ----
+    // ---- the reporting lanes ----
 
-    private void Post(TimeSpan delay, Action action)
+    private void Post(Lane lane, TimeSpan delay, Action action)
     {
         lock (_gate)
         {
             if (_stopping) return;
-            long due = _wall.Elapsed.Ticks + Math.Max(0, delay.Ticks);
-            _queue.Enqueue(action, (due, _seq++));
+            long now = _wall.Elapsed.Ticks;
+            long due = now + Math.Max(0, delay.Ticks);
+            // A report due now skips the timer unless earlier ones are still waiting for it, which keeps
+            // each lane in order of due time.
+            if (due <= now && !(_queue.TryPeek(out _, out var first) && first.Due <= now))
+            {
+                lane.Enqueue(action);
+                return;
+            }
+            _queue.Enqueue((lane, action), (due, _seq++));
             Monitor.PulseAll(_gate);
         }
     }
 
-    private void Report()
+    /// <summary>The timer thread: hands each report to its lane when it falls due, and runs no handler itself.</summary>
+    private void Time()
     {
-        while (true)
+        lock (_gate)
         {
-            Action next;
-            lock (_gate)
+            while (!_stopping)
             {
-                _delivering = false;
-                while (true)
+                if (!_queue.TryPeek(out var item, out var key))
                 {
-                    if (_stopping) return;
-                    if (_queue.TryPeek(out var action, out var key))
-                    {
-                        long wait = key.Due - _wall.Elapsed.Ticks;
-                        if (wait <= 0)
-                        {
-                            _queue.Dequeue();
-                            next = action;
-                            break;
-                        }
-                        Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(wait, TimeSpan.TicksPerMillisecond)));
-                    }
-                    else Monitor.Wait(_gate);
+                    Monitor.Wait(_gate);
+                    continue;
                 }
-                _delivering = true;
+                long wait = key.Due - _wall.Elapsed.Ticks;
+                if (wait > 0)
+                {
+                    Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(wait, TimeSpan.TicksPerMillisecond)));
+                    continue;
+                }
+                _queue.Dequeue();
+                item.Lane.Enqueue(item.Action);
             }
-            try { next(); }
-            catch (Exception ex) { Log.Error($"advertising event handler failed: {ex}"); }
-            Interlocked.Increment(ref _delivered);
         }
+    }
+
+    private void Deliver(Action report)
+    {
+        var previous = t_reporting;
+        t_reporting = this;
+        try { report(); }
+        catch (Exception ex) { Log.Error($"advertising event handler failed: {ex}"); }
+        finally { t_reporting = previous; }
+        Interlocked.Increment(ref _delivered);
     }
 
     public void Dispose()
@@ -288,8 +309,47 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
             Monitor.PulseAll(_gate);
         }
         DesktopOverlays.Remove(this);
-        // A handler may be in its retry wait; the thread is a background one and ends after it.
-        if (Thread.CurrentThread != _reporter) _reporter.Join(TimeSpan.FromSeconds(1));
+        // A handler may be in its retry wait on a pool thread; its lane stops after it, and reports nothing more.
+        if (Thread.CurrentThread != _timer) _timer.Join(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>
+    /// The reports of one advertisement (or of the start-up), delivered in order, one at a time, on a pool
+    /// thread that the lane holds only while it has reports to deliver.
+    /// </summary>
+    internal sealed class Lane(DesktopAdService service) : IThreadPoolWorkItem
+    {
+        private readonly Queue<Action> _reports = new();
+        private bool _running;
+
+        /// <summary>Called with the service's gate held.</summary>
+        public void Enqueue(Action report)
+        {
+            _reports.Enqueue(report);
+            if (_running) return;
+            _running = true;
+            service._runningLanes++;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            while (true)
+            {
+                Action? next;
+                lock (service._gate)
+                {
+                    if (service._stopping) _reports.Clear();
+                    if (!_reports.TryDequeue(out next))
+                    {
+                        _running = false;
+                        service._runningLanes--;
+                        return;
+                    }
+                }
+                service.Deliver(next);
+            }
+        }
     }
 
     // ---- the advertisements ----
@@ -299,6 +359,7 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
     internal abstract class DesktopAd(DesktopAdService service, string adUnitId) : AdHandleBase(adUnitId)
     {
         protected readonly DesktopAdService Service = service;
+        internal readonly Lane Lane = new(service);
         internal AdState State = AdState.New;
         internal int Generation;
 

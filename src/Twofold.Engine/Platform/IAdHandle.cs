@@ -3,6 +3,7 @@ namespace Twofold.Engine;
 /// <summary>
 /// The events every advertisement can report. Services raise them on their own reporting thread, never
 /// inside the call (load, show) that caused them, so a handler may wait or take locks without deadlock.
+/// One advertisement's events come in order, one at a time; a handler that waits holds up no other advertisement's.
 /// </summary>
 public interface IAdHandle
 {

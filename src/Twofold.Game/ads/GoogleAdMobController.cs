@@ -44,7 +44,7 @@ public sealed class GoogleAdMobController : Component
     public Action<int> RetryWait { get; set; } = Thread.Sleep;
 
     // Safe because every read and write of the current identifiers, the counters and the handles, from the
-    // main thread and from the service's reporting thread alike, holds _gate, while the retry wait and the
+    // main thread and from the service's reporting threads alike, holds _gate, while the retry wait and the
     // scene hooks run outside it, so no thread sees a half-replaced handle and the main thread never waits
     // longer than one request takes (adload is the interface's volatile field, written whole).
     private readonly object _gate = new();
