@@ -20,14 +20,18 @@ public static class LoadUnload
 
     public static int Run()
     {
+        int[] sizes = { 150, 600 };
+        // Every path run often enough, at every size, for the JIT to have settled on optimised code.
+        foreach (int n in sizes) Measure(n, 40);
+        Thread.Sleep(500);
         var rows = new List<string>();
-        foreach (int n in new[] { 150, 600 }) rows.AddRange(Measure(n));
+        foreach (int n in sizes) rows.AddRange(Measure(n, Rounds));
         Console.WriteLine();
         foreach (var r in rows) Console.WriteLine(r);
         return 0;
     }
 
-    private static IEnumerable<string> Measure(int cubes)
+    private static List<string> Measure(int cubes, int rounds)
     {
         var load = new List<double>();
         var unload = new List<double>();
@@ -38,7 +42,7 @@ public static class LoadUnload
 
         using (var board = new Board())
         {
-            for (int round = -3; round < Rounds; round++) // the first rounds let the JIT settle
+            for (int round = 0; round < rounds; round++)
             {
                 sw.Restart();
                 board.Fill(cubes);
@@ -64,7 +68,6 @@ public static class LoadUnload
                 double r = sw.Elapsed.TotalMilliseconds;
                 board.Clear();
 
-                if (round < 0) continue;
                 load.Add(l);
                 unload.Add(u);
                 reload.Add(r);
@@ -74,7 +77,7 @@ public static class LoadUnload
         using (var world = new World())
         {
             var bodies = new List<RigidBody>(cubes);
-            for (int round = -3; round < Rounds; round++)
+            for (int round = 0; round < rounds; round++)
             {
                 sw.Restart();
                 for (int i = 0; i < cubes; i++)
@@ -91,16 +94,18 @@ public static class LoadUnload
                 foreach (var b in bodies) world.Remove(b);
                 bodies.Clear();
                 double u = sw.Elapsed.TotalMilliseconds;
-                if (round < 0) continue;
                 bareLoad.Add(l);
                 bareUnload.Add(u);
             }
         }
 
         double ml = Median(load), mu = Median(unload), mr = Median(reload), bl = Median(bareLoad), bu = Median(bareUnload);
-        yield return $"load {cubes} cubes (median of {Rounds}): host {Ms(ml)}, Jitter2 alone {Ms(bl)} = {Ratio(ml, bl)}";
-        yield return $"unload {cubes} cubes (median of {Rounds}): host {Ms(mu)}, Jitter2 alone {Ms(bu)} = {Ratio(mu, bu)}";
-        yield return $"scene reload with {cubes} cubes (median of {Rounds}): {Ms(mr)}";
+        return new List<string>
+        {
+            $"load {cubes} cubes (median of {rounds}): host {Ms(ml)}, Jitter2 alone {Ms(bl)} = {Ratio(ml, bl)}",
+            $"unload {cubes} cubes (median of {rounds}): host {Ms(mu)}, Jitter2 alone {Ms(bu)} = {Ratio(mu, bu)}",
+            $"scene reload with {cubes} cubes (median of {rounds}): {Ms(mr)}",
+        };
     }
 
     private static double Median(List<double> xs)
