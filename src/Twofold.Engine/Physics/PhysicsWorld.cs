@@ -271,7 +271,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         if (!a.IsValid || !b.IsValid) return;
         if (a.Tag is not BoxCollider ca || b.Tag is not BoxCollider cb) return;
-        // Both sides of one contact hear of it, even when the first side's handler removed either object.
+        // Checked once a contact: one delivered after an object's removal does not name it, while both sides
+        // of the same contact hear of it even when the first side's handler removed either object.
         if (ca.Withdrawn || cb.Withdrawn || ca.gameObject.IsDestroyed || cb.gameObject.IsDestroyed) return;
         Fill(_scratchA, cb, a, b);
         Fill(_scratchB, ca, a, b);
