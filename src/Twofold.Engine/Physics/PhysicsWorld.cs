@@ -108,11 +108,6 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     internal void RefreshFilter(BoxCollider col)
     {
         if (col.Body is not { } b || !b.IsValid) return;
-        if (_dispatching)
-        {
-            _deferred.Add((col, null));
-            return;
-        }
         if (col.Attached is { detectCollisions: false })
         {
             var current = new List<Arbiter>(b.Contacts);
@@ -144,13 +139,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     private void RunDeferred()
     {
-        // Index loop: a change may ask for another.
         for (int i = 0; i < _deferred.Count; i++)
         {
             var (col, detach) = _deferred[i];
             if (col.Withdrawn) RemoveBody(col);
             else if (detach is not null) DetachRigidbody(col, detach);
-            else RefreshFilter(col);
         }
         _deferred.Clear();
     }
