@@ -163,26 +163,44 @@ public class ImpactTests
         Assert.Empty(g.Spawned("CubeNum"));
     }
 
+    /// <summary>A shot between an 8 and a 16 that touch it in the same step; frames run one past the first cube contact.</summary>
+    private static (GameObject left, GameObject right, GameObject shot, ContactProbe probe) ShootBetweenTwoCubes(TestGame g, bool bomb, bool handlerOff)
+    {
+        var left = g.PlaceCube(8, -0.5f, 0.5f);
+        var right = g.PlaceCube(16, 0.5f, 0.5f);
+        g.Run(0.3f);
+        var shot = bomb ? ArmItem(g, heart: false) : g.PlayerCube!;
+        var probe = shot.AddComponent<ContactProbe>();
+        g.TakePlayed();
+        g.Shoot();
+        if (handlerOff) shot.GetComponent<PlayerCubeController>()!.enabled = false;
+        Assert.True(g.StepUntil(() => probe.Reports.Any(r => r.enter && r.other.tag == "Cube"), 120), "no contact");
+        g.Step();
+        return (left, right, shot, probe);
+    }
+
     [Theory]
     [InlineData(PlayerCubeController.PlayerCubeState.BOMB)]
     [InlineData(PlayerCubeController.PlayerCubeState.CUBE)]
     public void TwoContactsInOneStepResolveTheShotOnce(PlayerCubeController.PlayerCubeState state)
     {
+        bool bomb = state == PlayerCubeController.PlayerCubeState.BOMB;
+        // A gone bomb hears of nothing more, so a first run with its handler off shows that it does meet both cubes in one step.
+        if (bomb)
+        {
+            using var check = EmptyBoard();
+            var (_, _, _, checkProbe) = ShootBetweenTwoCubes(check, bomb, handlerOff: true);
+            var both = checkProbe.Reports.Where(r => r.enter && r.other.tag == "Cube").ToList();
+            Assert.True(both.Count == 2 && both[0].step == both[1].step, "the fixture must hit both cubes in one physics step");
+        }
         using var g = EmptyBoard();
-        var left = g.PlaceCube(8, -0.5f, 0.5f);
-        var right = g.PlaceCube(16, 0.5f, 0.5f);
-        g.Run(0.3f);
-        var shot = state == PlayerCubeController.PlayerCubeState.BOMB ? ArmItem(g, heart: false) : g.PlayerCube!;
-        var probe = shot.AddComponent<ContactProbe>();
-        g.TakePlayed();
-        g.Shoot();
-        Assert.True(g.StepUntil(() => probe.Reports.Any(r => r.enter && r.other.tag == "Cube"), 120), "no contact");
-        g.Step();
+        var (left, right, shot, probe) = ShootBetweenTwoCubes(g, bomb, handlerOff: false);
 
         var cubeHits = probe.Reports.Where(r => r.enter && r.other.tag == "Cube").ToList();
-        Assert.True(cubeHits.Count == 2 && cubeHits[0].step == cubeHits[1].step, "the fixture must hit both cubes in one physics step");
+        if (bomb) Assert.Single(cubeHits);
+        else Assert.True(cubeHits.Count == 2 && cubeHits[0].step == cubeHits[1].step, "the fixture must hit both cubes in one physics step");
         Assert.Single(g.Scene.Objects, o => !o.IsDestroyed && o.name == "PlayerCube");
-        if (state == PlayerCubeController.PlayerCubeState.BOMB)
+        if (bomb)
         {
             Assert.Equal(1, (left.IsDestroyed ? 1 : 0) + (right.IsDestroyed ? 1 : 0));
             Assert.Single(g.Spawned("BombBlast"));

@@ -18,6 +18,7 @@ public sealed class Scene
     private readonly List<GameObject> _dueScratch = new();
     private static readonly Dictionary<Type, bool> UpdatesByType = new();
     private readonly List<Coroutine> _coScratch = new();
+    private readonly List<Transform> _leftParents = new();
     private long _nextIndex;
 
     private sealed class InvokeEntry
@@ -91,7 +92,19 @@ public sealed class Scene
     {
         if (obj.DestroyRequested && delay > 0) return;
         _pendingDestroy.Add((obj, Time.time + Math.Max(0, delay)));
-        if (delay <= 0) obj.DestroyRequested = true;
+        if (delay > 0) return;
+        obj.DestroyRequested = true;
+        // Physics lets go at once: a frame may hold more steps, and a dying body must not block them.
+        Withdraw(obj);
+    }
+
+    private void Withdraw(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxCollider col) Physics.Withdraw(col);
+        var children = obj.transform.children;
+        for (int i = 0; i < children.Count; i++) Withdraw(children[i].gameObject);
     }
 
     internal void DestroyComponent(Component c)
@@ -99,6 +112,8 @@ public sealed class Scene
         if (c.RemovalRequested) return;
         c.RemovalRequested = true;
         _pendingComponentRemoval.Add(c);
+        if (c is BoxCollider col) Physics.Withdraw(col);
+        else if (c is Rigidbody rb) Physics.DetachSoon(rb);
     }
 
     // ---- frame steps, driven by the host ----
@@ -274,33 +289,44 @@ public sealed class Scene
     /// <summary>Completes the destruction asked for during the frame.</summary>
     internal void CompleteDestruction()
     {
+        bool removed = false;
         if (_pendingComponentRemoval.Count > 0)
         {
-            foreach (var c in _pendingComponentRemoval.ToArray())
+            // Index loop: an OnDestroy may ask for more removals, done in this same pass.
+            for (int i = 0; i < _pendingComponentRemoval.Count; i++)
             {
+                var c = _pendingComponentRemoval[i];
                 if (c.IsDestroyed) continue;
                 FinishComponent(c);
                 c.gameObject.RemoveComponentNow(c);
             }
             _pendingComponentRemoval.Clear();
+            removed = true;
         }
-        if (_pendingDestroy.Count == 0) return;
-        var due = _dueScratch;
-        due.Clear();
-        for (int i = _pendingDestroy.Count - 1; i >= 0; i--)
+        if (_pendingDestroy.Count > 0)
         {
-            var (obj, when) = _pendingDestroy[i];
-            if (when <= Time.time + 1e-6f)
+            // The due ones in the order they were asked for; the rest keep their order.
+            var due = _dueScratch;
+            due.Clear();
+            int kept = 0;
+            for (int i = 0; i < _pendingDestroy.Count; i++)
             {
-                due.Add(obj);
-                _pendingDestroy.RemoveAt(i);
+                var entry = _pendingDestroy[i];
+                if (entry.due <= Time.time + 1e-6f) due.Add(entry.obj);
+                else _pendingDestroy[kept++] = entry;
+            }
+            _pendingDestroy.RemoveRange(kept, _pendingDestroy.Count - kept);
+            if (due.Count > 0)
+            {
+                foreach (var obj in due) DestroyNow(obj);
+                due.Clear();
+                DropLeftChildren();
+                _objects.RemoveAll(o => o.IsDestroyed);
+                removed = true;
             }
         }
-        if (due.Count == 0) return; // only delayed destructions, none due yet
-        due.Reverse();
-        foreach (var obj in due) DestroyNow(obj);
-        due.Clear();
-        _objects.RemoveAll(o => o.IsDestroyed);
+        if (!removed) return;
+        // One order-keeping sweep for all that went this frame, rather than a search for each.
         _components.RemoveAll(c => c.IsDestroyed);
         _updatables.RemoveAll(c => c.IsDestroyed);
     }
@@ -311,7 +337,18 @@ public sealed class Scene
         foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
         foreach (var c in obj.Components.ToArray()) FinishComponent(c);
         obj.IsDestroyed = true;
-        obj.transform.SetParent(null, true);
+        // The parent drops its destroyed children in one sweep afterwards (a board container has hundreds).
+        if (obj.transform.DetachKeepingPose() is { } parent && !parent.ChildLeft)
+        {
+            parent.ChildLeft = true;
+            _leftParents.Add(parent);
+        }
+    }
+
+    private void DropLeftChildren()
+    {
+        foreach (var p in _leftParents) p.DropDetachedChildren();
+        _leftParents.Clear();
     }
 
     private void FinishComponent(Component c)
@@ -326,8 +363,7 @@ public sealed class Scene
             Physics.Unregister(col);
             if (c.gameObject.Collider == col) c.gameObject.Collider = null;
         }
-        _components.Remove(c);
-        _updatables.Remove(c);
+        // It leaves the scene's lists in the sweep at the end of CompleteDestruction.
     }
 
     internal void Quit()
@@ -345,6 +381,7 @@ public sealed class Scene
     {
         foreach (var o in _objects.ToArray())
             if (o.transform.parent is null) DestroyNow(o);
+        DropLeftChildren();
         _objects.Clear();
         _components.Clear();
         _updatables.Clear();

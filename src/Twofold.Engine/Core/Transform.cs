@@ -103,6 +103,30 @@ public sealed class Transform
         else MarkMoved();
     }
 
+    /// <summary>Set while destroyed children wait to be dropped from the list.</summary>
+    internal bool ChildLeft { get; set; }
+
+    /// <summary>
+    /// A destroyed object leaves its parent keeping its world pose, as <see cref="SetParent"/> would; the
+    /// parent's list is swept later by <see cref="DropDetachedChildren"/>. Returns the parent it left.
+    /// </summary>
+    internal Transform? DetachKeepingPose()
+    {
+        if (parent is not { } old) return null;
+        var pos = position;
+        var rot = rotation;
+        parent = null;
+        rotation = rot;
+        position = pos;
+        return old;
+    }
+
+    internal void DropDetachedChildren()
+    {
+        _children.RemoveAll(c => c.parent != this);
+        ChildLeft = false;
+    }
+
     /// <summary>A direct child by name, or a path "a/b".</summary>
     public Transform? Find(string path)
     {

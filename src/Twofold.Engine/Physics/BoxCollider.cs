@@ -26,6 +26,10 @@ public sealed class BoxCollider : Component
     public bool isStatic { get; set; }
 
     internal RigidBody? Body { get; set; }
+    /// <summary>In the physics world's lists (until its destruction completes).</summary>
+    internal bool Registered { get; set; }
+    /// <summary>Its object or the collider itself is being destroyed: it no longer collides.</summary>
+    internal bool Withdrawn { get; set; }
     internal Rigidbody? Attached { get; set; }
     internal bool PoseDirty { get; set; } = true;
     internal bool BoundsDirty { get; set; } = true;

@@ -24,6 +24,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private readonly HashSet<(ulong, ulong)> _reported = new();
     private readonly Collision _scratchA = new(), _scratchB = new();
     private readonly Action<Arbiter> _onBegin;
+    // Changes asked for while contacts are being delivered wait until the delivery is over (they would
+    // change the contact lists being walked), and are done before the next step.
+    private readonly List<(BoxCollider col, Rigidbody? detach)> _deferred = new();
+    private bool _dispatching;
+    private bool _compact;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -42,12 +47,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     }
 
     internal World World => _world;
-    public int BodyCount => _colliders.Count;
+    public int BodyCount => _world.RigidBodies.Count - 1; // less the world's null body
     public long Steps { get; private set; }
 
     internal void Register(BoxCollider col)
     {
-        if (_colliders.Contains(col) || _triggers.Contains(col)) return;
+        if (col.Registered) return;
+        col.Registered = true;
         // The trigger flag is usually set right after the component is added; bodies are settled at the next sync.
         _colliders.Add(col);
         CreateBody(col);
@@ -81,9 +87,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         col.Body.SetActivationState(true);
     }
 
-    internal void DetachRigidbody(BoxCollider col)
+    internal void DetachRigidbody(BoxCollider col, Rigidbody rb)
     {
+        // A body added to the object since the removal was asked for stays.
+        if (col.Attached != rb) return;
         col.Attached = null;
+        rb.Collider = null;
         if (col.Body is { } b && b.IsValid)
         {
             b.MotionType = col.isStatic ? MotionType.Static : MotionType.Kinematic;
@@ -107,10 +116,49 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         b.SetActivationState(true);
     }
 
+    /// <summary>
+    /// The collider's object is being destroyed: it stops colliding now, before the next step of this
+    /// frame, though its destruction completes at the end of the frame. Contacts delivered after this
+    /// one in the same step do not name it.
+    /// </summary>
+    internal void Withdraw(BoxCollider col)
+    {
+        if (!col.Registered || col.Withdrawn) return;
+        col.Withdrawn = true;
+        if (_dispatching) _deferred.Add((col, null));
+        else RemoveBody(col);
+    }
+
+    /// <summary>The rigid body is being removed: its collider stops moving with physics now.</summary>
+    internal void DetachSoon(Rigidbody rb)
+    {
+        if (rb.Collider is not { } col) return;
+        if (_dispatching) _deferred.Add((col, rb));
+        else DetachRigidbody(col, rb);
+    }
+
+    private void RunDeferred()
+    {
+        for (int i = 0; i < _deferred.Count; i++)
+        {
+            var (col, detach) = _deferred[i];
+            if (col.Withdrawn) RemoveBody(col);
+            else if (detach is not null) DetachRigidbody(col, detach);
+        }
+        _deferred.Clear();
+    }
+
+    /// <summary>Destruction completed: the collider leaves the lists (compacted before the next step, order kept).</summary>
     internal void Unregister(BoxCollider col)
     {
-        _colliders.Remove(col);
-        _triggers.Remove(col);
+        if (!col.Registered) return;
+        col.Registered = false;
+        _compact = true;
+        RemoveBody(col);
+    }
+
+    private void RemoveBody(BoxCollider col)
+    {
         if (col.Body is { } b && b.IsValid)
         {
             b.BeginCollide -= _onBegin;
@@ -133,9 +181,16 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     /// <summary>One fixed step: push moved transforms, step, pull poses, then report contacts and triggers.</summary>
     internal void Step()
     {
+        if (_compact)
+        {
+            _colliders.RemoveAll(c => !c.Registered);
+            _triggers.RemoveAll(c => !c.Registered);
+            _compact = false;
+        }
         for (int i = _colliders.Count - 1; i >= 0; i--)
         {
             var col = _colliders[i];
+            if (col.Withdrawn) continue;
             if (col.isTrigger)
             {
                 _colliders.RemoveAt(i);
@@ -161,8 +216,17 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             col.PoseDirty = false;
         }
 
-        DispatchContacts();
-        DispatchTriggers();
+        _dispatching = true;
+        try
+        {
+            DispatchContacts();
+            DispatchTriggers();
+        }
+        finally
+        {
+            _dispatching = false;
+            RunDeferred();
+        }
     }
 
     private void DispatchContacts()
@@ -177,7 +241,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         for (int i = 0; i < _colliders.Count; i++)
         {
             var col = _colliders[i];
-            if (col.Body is not { } body || col.Attached is null) continue;
+            if (col.Withdrawn || col.Body is not { } body || col.Attached is null) continue;
             // A sleeping body's pairs are reached from its awake partner, if it has one.
             if (!body.IsActive && col.FreshStep != Steps) continue;
             foreach (var arb in body.Contacts)
@@ -200,7 +264,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         if (!a.IsValid || !b.IsValid) return;
         if (a.Tag is not BoxCollider ca || b.Tag is not BoxCollider cb) return;
-        if (ca.gameObject.IsDestroyed || cb.gameObject.IsDestroyed) return;
+        // Checked once a contact: one delivered after an object's removal does not name it, while both sides
+        // of the same contact hear of it even when the first side's handler removed either object.
+        if (ca.Withdrawn || cb.Withdrawn || ca.gameObject.IsDestroyed || cb.gameObject.IsDestroyed) return;
         Fill(_scratchA, cb, a, b);
         Fill(_scratchB, ca, a, b);
         _scene.DispatchCollision(ca.gameObject, _scratchA, enter);
@@ -243,12 +309,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         foreach (var trig in _triggers)
         {
-            if (trig.IsDestroyed || !trig.enabled || !trig.gameObject.activeInHierarchy) continue;
+            if (trig.IsDestroyed || trig.Withdrawn || !trig.enabled || !trig.gameObject.activeInHierarchy) continue;
             var (tmin, tmax) = trig.CachedBounds;
             for (int i = 0; i < _colliders.Count; i++)
             {
                 var other = _colliders[i];
-                if (other.Attached is null || other.isTrigger || other.gameObject.IsDestroyed) continue;
+                if (other.Attached is null || other.isTrigger || other.Withdrawn || other.gameObject.IsDestroyed) continue;
                 if (!other.Attached.detectCollisions) continue;
                 var (omin, omax) = other.CachedBounds;
                 if (omin.X > tmax.X || omax.X < tmin.X || omin.Y > tmax.Y || omax.Y < tmin.Y || omin.Z > tmax.Z || omax.Z < tmin.Z) continue;

@@ -144,7 +144,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDestroy()
     {
-        if (Collider is { } c && !c.IsDestroyed) gameObject.scene.Physics.DetachRigidbody(c);
+        if (Collider is { } c && !c.IsDestroyed) gameObject.scene.Physics.DetachRigidbody(c, this);
     }
 
     internal void Apply()
