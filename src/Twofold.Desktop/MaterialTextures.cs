@@ -103,22 +103,33 @@ internal sealed class MaterialTextures : IDisposable
         Raylib.ImageDrawTriangle(ref img, a, c, b, col);
     }
 
-    /// <summary>The game's declared icons, each by its own drawing.</summary>
+    private delegate void IconDrawing(ref Image img);
+
+    /// <summary>The game's declared icons, each with its own drawing.</summary>
+    private static readonly Dictionary<Icon, IconDrawing> IconDrawings = new()
+    {
+        [GameLooks.Cat] = Cat,
+        [GameLooks.Frog] = Frog,
+        [GameLooks.Chick] = Chick,
+    };
+
+    /// <summary>Whether the window has a drawing of its own for an icon.</summary>
+    internal static bool HasDrawing(Icon icon) => IconDrawings.ContainsKey(icon);
+
     private static void DrawIcon(ref Image img, Icon icon, Color ink)
     {
-        if (icon == GameLooks.Cat) Cat(ref img);
-        else if (icon == GameLooks.Frog) Frog(ref img);
-        else if (icon == GameLooks.Chick) Chick(ref img);
-        else
+        if (IconDrawings.TryGetValue(icon, out var draw))
         {
-            // An icon the desktop has no drawing for still gets a mark of its own: its initial in a disc.
-            Log.Warning($"no drawing for the icon \"{icon.name}\"; drawn as its initial");
-            Raylib.ImageDrawCircle(ref img, 128, 128, 84, ink);
-            var letter = icon.name[..1].ToUpperInvariant();
-            var font = GameFont.Get();
-            var m = Raylib.MeasureTextEx(font, letter, 110, 0);
-            Raylib.ImageDrawTextEx(ref img, font, letter, new Vector2(128 - m.X / 2, 128 - m.Y / 2), 110, 0, new Color(40, 40, 40, 255));
+            draw(ref img);
+            return;
         }
+        // An icon the desktop has no drawing for still gets a mark of its own: its initial in a disc.
+        Log.Warning($"no drawing for the icon \"{icon.name}\"; drawn as its initial");
+        Raylib.ImageDrawCircle(ref img, 128, 128, 84, ink);
+        var letter = icon.name[..1].ToUpperInvariant();
+        var font = GameFont.Get();
+        var m = Raylib.MeasureTextEx(font, letter, 110, 0);
+        Raylib.ImageDrawTextEx(ref img, font, letter, new Vector2(128 - m.X / 2, 128 - m.Y / 2), 110, 0, new Color(40, 40, 40, 255));
     }
 
     private static readonly Color Dark = new(45, 38, 40, 255);

@@ -122,20 +122,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, material, model);
     }
 
-    /// <summary>The engine's boxes and the game's declared shapes, each by its own drawing.</summary>
+    private delegate void MeshDrawing(SceneRenderer self, Renderer r, Transform t, Vector3 scale, float floorTop);
+
+    /// <summary>The engine's boxes and the game's declared shapes, each with its own drawing.</summary>
+    private static readonly Dictionary<EngineMesh, MeshDrawing> MeshDrawings = new()
+    {
+        [EngineMesh.Cube] = (self, r, t, scale, floorTop) => self.DrawCube(r, t, scale, floorTop),
+        [EngineMesh.Slab] = (self, r, t, scale, _) => self.DrawSlab(r, t, scale),
+        [GameLooks.Bomb] = (self, _, t, scale, floorTop) => self.DrawBomb(t, scale, floorTop),
+        [GameLooks.Heart] = (self, _, t, scale, floorTop) => self.DrawHeart(t, scale, floorTop),
+    };
+
+    /// <summary>Whether the window has a drawing of its own for a mesh.</summary>
+    internal static bool HasDrawing(EngineMesh mesh) => MeshDrawings.ContainsKey(mesh);
+
     private void DrawMesh(Renderer r, Transform t, Vector3 scale, float floorTop)
     {
-        var mesh = r.mesh;
-        if (mesh == EngineMesh.Cube) DrawCube(r, t, scale, floorTop);
-        else if (mesh == EngineMesh.Slab) DrawSlab(r, t, scale);
-        else if (mesh == GameLooks.Bomb) DrawBomb(t, scale, floorTop);
-        else if (mesh == GameLooks.Heart) DrawHeart(t, scale, floorTop);
-        else
+        if (r.mesh is { } mesh && MeshDrawings.TryGetValue(mesh, out var draw))
         {
-            // A shape with no drawing here still shows where its object is, as a box in its colour.
-            if (mesh is not null && _unknownMeshes.Add(mesh)) Log.Warning($"no drawing for the mesh \"{mesh.name}\"; drawn as a box");
-            DrawSlab(r, t, scale);
+            draw(this, r, t, scale, floorTop);
+            return;
         }
+        // A shape with no drawing here still shows where its object is, as a box in its colour.
+        if (r.mesh is { } unknown && _unknownMeshes.Add(unknown)) Log.Warning($"no drawing for the mesh \"{unknown.name}\"; drawn as a box");
+        DrawSlab(r, t, scale);
     }
 
     private void DrawCube(Renderer r, Transform t, Vector3 scale, float floorTop)
