@@ -45,7 +45,8 @@ public sealed class SoundLogTests
         g.Step();
         g.ClearBoard();
         g.Scene.Physics.World.AllowDeactivation = false;
-        for (int i = 0; i < 6; i++) g.PlaceCube(8 << (i % 2), -2.2f + i * 0.99f, 2f);
+        // A row of unequal neighbours, just touching, clear of the walls.
+        for (int i = 0; i < 5; i++) g.PlaceCube(8 << (i % 2), (i - 2) * 0.99f, 2f);
         g.Run(1f);
         var log = g.Audio.Played;
         log.Clear();
