@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Twofold.Game;
 
 namespace Twofold.Bench;
@@ -17,6 +18,7 @@ public static class Quick
         FrameCostAgainstJitter(150);
         SaveDataCost();
         AllocationPerFrame();
+        AllocationPerAwakeFrame();
         ChainFrames();
         Throughput();
         ColdStart();
@@ -31,6 +33,37 @@ public static class Quick
 
     private static string Ms(double ms) => ms.ToString("0.000", Inv) + " ms";
 
+    /// <summary>How long no method may be compiled before the JIT counts as settled.</summary>
+    private static readonly TimeSpan JitQuiet = TimeSpan.FromMilliseconds(600);
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> until the JIT has settled: no method compiled for <see cref="JitQuiet"/>.
+    /// Tiered compilation promotes a hot method only after about 100 ms without new tier-0 work, compiles it
+    /// again on a background thread, and dynamic PGO swaps in a third version after that; a fixed number of
+    /// frames at a few hundredths of a millisecond each is over long before, and times code still on its way.
+    /// </summary>
+    private static void WarmUp(Action work)
+    {
+        var sw = Stopwatch.StartNew();
+        long compiled = JitInfo.GetCompiledMethodCount();
+        var quietSince = sw.Elapsed;
+        while (sw.Elapsed < WarmUpLimit)
+        {
+            var chunk = sw.Elapsed;
+            // Work in chunks of about 20 ms, so the count is read often but cheaply.
+            do work(); while (sw.Elapsed - chunk < TimeSpan.FromMilliseconds(20));
+            long now = JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = sw.Elapsed;
+            }
+            else if (sw.Elapsed - quietSince >= JitQuiet) return;
+        }
+        Console.Error.WriteLine($"warm-up: the JIT was still compiling after {WarmUpLimit.TotalSeconds:0} s; figures may be high");
+    }
+
     private static double Median(List<double> xs)
     {
         xs.Sort();
@@ -43,33 +76,43 @@ public static class Quick
         return xs[Math.Min(xs.Count - 1, (int)(p * xs.Count))];
     }
 
-    /// <summary>One frame per physics step (dt = 0.02), so a frame and a bare Jitter2 step do the same physics.</summary>
+    /// <summary>
+    /// One frame per physics step (dt = 0.02), so a frame and a bare Jitter2 step do the same physics. Both
+    /// are warmed up until the JIT settles, then timed in alternating blocks, so that a change in the
+    /// machine's load during the run falls on both sides alike.
+    /// </summary>
     private static void FrameCostAgainstJitter(int cubes)
     {
-        const int frames = 3000;
+        const int blocks = 10, perBlock = 300;
         using var board = new Board();
         board.Fill(cubes);
         board.Settle();
         bool asleep = board.AllAsleep();
-        for (int i = 0; i < 3000; i++) board.Host.Frame(0.02f); // long enough for the JIT to settle on optimised code
-        var host = new List<double>(frames);
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            board.Host.Frame(0.02f);
-            host.Add(sw.Elapsed.TotalMilliseconds);
-        }
-
         using var bare = new JitterAlone(board.Scene);
         bare.Settle();
-        for (int i = 0; i < 3000; i++) bare.Step();
-        var jit = new List<double>(frames);
-        for (int i = 0; i < frames; i++)
+        WarmUp(() =>
         {
-            sw.Restart();
+            board.Host.Frame(0.02f);
             bare.Step();
-            jit.Add(sw.Elapsed.TotalMilliseconds);
+        });
+
+        var host = new List<double>(blocks * perBlock);
+        var jit = new List<double>(blocks * perBlock);
+        var sw = new Stopwatch();
+        for (int b = 0; b < blocks; b++)
+        {
+            for (int i = 0; i < perBlock; i++)
+            {
+                sw.Restart();
+                board.Host.Frame(0.02f);
+                host.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            for (int i = 0; i < perBlock; i++)
+            {
+                sw.Restart();
+                bare.Step();
+                jit.Add(sw.Elapsed.TotalMilliseconds);
+            }
         }
         double h = host.Average(), j = jit.Average();
         Rows.Add(($"settled frame, {cubes} cubes{(asleep ? "" : " (not all asleep)")}: host / Jitter2 alone (mean)",
@@ -82,7 +125,7 @@ public static class Quick
         board.Fill(60);
         board.Settle();
         var dm = DataManager._instance!;
-        for (int i = 0; i < 50; i++) dm.SaveData();
+        WarmUp(dm.SaveData);
         var t = new List<double>();
         var sw = new Stopwatch();
         for (int i = 0; i < 500; i++)
@@ -99,12 +142,35 @@ public static class Quick
         using var board = new Board();
         board.Fill(60);
         board.Settle();
-        for (int i = 0; i < 300; i++) board.Host.Frame(Board.Frame60);
+        // Tier-1 code may keep objects on the stack that tier-0 code allocates, so this too waits for the JIT.
+        WarmUp(() => board.Host.Frame(Board.Frame60));
         const int frames = 6000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) board.Host.Frame(Board.Frame60);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Rows.Add(($"allocated per settled frame, 60 cubes ({frames} frames)", $"{((double)bytes / frames).ToString("0.0", Inv)} B ({bytes} B in all)", "0 B"));
+    }
+
+    /// <summary>
+    /// A board that never sleeps: every resting pair of unequal cubes knocks on every physics step, about
+    /// ninety sounds a frame, all of which the headless host's sound log takes in.
+    /// </summary>
+    private static void AllocationPerAwakeFrame()
+    {
+        using var board = new Board();
+        board.Fill(60);
+        board.Scene.Physics.World.AllowDeactivation = false;
+        board.Settle(maxSeconds: 3f);
+        WarmUp(() => board.Host.Frame(Board.Frame60));
+        var log = ((Engine.SilentAudio)board.Host.Audio).Played;
+        const int frames = 6000;
+        long plays = log.Total;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) board.Host.Frame(Board.Frame60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        plays = log.Total - plays;
+        Rows.Add(($"allocated per awake frame, 60 cubes ({frames} frames, {((double)plays / frames).ToString("0", Inv)} sounds a frame)",
+            $"{((double)bytes / frames).ToString("0.0", Inv)} B ({bytes} B in all)", "0 B"));
     }
 
     /// <summary>
@@ -145,7 +211,7 @@ public static class Quick
 
     private static void ChainFrames()
     {
-        ChainShot(); // warm-up: every path of the shot compiled once
+        WarmUp(() => ChainShot()); // every path of the shot compiled, and the JIT settled
         var (frames, merges) = ChainShot();
         Rows.Add(($"chain shot on 60 cubes, {merges} merges, {frames.Count} frames: max / p99 / median",
             $"{Ms(frames.Max())} / {Ms(Percentile(frames, 0.99))} / {Ms(Median(frames))}", "no frame > 2 ms"));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Desktop;
 
@@ -48,7 +49,7 @@ internal static class DemoBoard
                 v *= 2;
                 k++;
             }
-        string[] icons = { "cat", "frog", "chick" };
+        Icon[] icons = { GameLooks.Cat, GameLooks.Frog, GameLooks.Chick };
         for (int i = 0; i < icons.Length; i++)
             Cube(scene, "Cube", new Vector3(-1f + i * 1f, 0.5f, 5.7f), Quaternion.Identity,
                 new Material($"special{101 + i}", new[] { new Color(1f, 0.86f, 0.45f), new Color(0.55f, 0.86f, 0.55f), new Color(0.62f, 0.82f, 1f) }[i]) { Icon = icons[i] });
@@ -58,10 +59,10 @@ internal static class DemoBoard
 
         var bomb = scene.CreateObject("Bomb");
         bomb.transform.position = new Vector3(-1.2f, 0.5f, -0.2f);
-        bomb.AddComponent<Renderer>().mesh = MeshKind.Bomb;
+        bomb.AddComponent<Renderer>().mesh = GameLooks.Bomb;
         var heart = scene.CreateObject("Heart");
         heart.transform.SetPositionAndRotation(new Vector3(1.2f, 0.5f, -0.2f), MathUtil.Euler(-90, 0, 0));
-        heart.AddComponent<Renderer>().mesh = MeshKind.Heart;
+        heart.AddComponent<Renderer>().mesh = GameLooks.Heart;
 
         var player = Cube(scene, "PlayerCube", new Vector3(0, 0.5f, -2.5f), Quaternion.Identity,
             new Material("cube8", Palette[2]) { Text = "8" });
@@ -82,7 +83,7 @@ internal static class DemoBoard
         o.tag = tag;
         o.transform.position = pos;
         var r = o.AddComponent<Renderer>();
-        r.mesh = MeshKind.Slab;
+        r.mesh = Mesh.Slab;
         r.size = size;
         r.material = m;
     }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Twofold.Game;
 using EngineColor = Twofold.Engine.Color;
+using Icon = Twofold.Engine.Icon;
+using Log = Twofold.Engine.Log;
 using Material = Twofold.Engine.Material;
 
 namespace Twofold.Desktop;
@@ -29,7 +32,7 @@ internal static class ColorExt
 internal sealed class MaterialTextures : IDisposable
 {
     private const int Size = 256;
-    private readonly Dictionary<Key, (Texture2D tex, EngineColor color, string? text, string? icon)> _cache = new();
+    private readonly Dictionary<Key, (Texture2D tex, EngineColor color, string? text, Icon? icon)> _cache = new();
 
     // Several values can share one material (the two top values do), so the face text is part of the key.
     private readonly record struct Key(Material Material, string? Text)
@@ -100,47 +103,33 @@ internal sealed class MaterialTextures : IDisposable
         Raylib.ImageDrawTriangle(ref img, a, c, b, col);
     }
 
-    private static void DrawIcon(ref Image img, string icon, Color ink)
+    private delegate void IconDrawing(ref Image img);
+
+    /// <summary>The game's declared icons, each with its own drawing.</summary>
+    private static readonly Dictionary<Icon, IconDrawing> IconDrawings = new()
     {
-        var c = new Vector2(Size / 2f, Size / 2f);
-        var shade = new Color(0, 0, 0, 90);
-        switch (icon.ToLowerInvariant())
+        [GameLooks.Cat] = Cat,
+        [GameLooks.Frog] = Frog,
+        [GameLooks.Chick] = Chick,
+    };
+
+    /// <summary>Whether the window has a drawing of its own for an icon.</summary>
+    internal static bool HasDrawing(Icon icon) => IconDrawings.ContainsKey(icon);
+
+    private static void DrawIcon(ref Image img, Icon icon, Color ink)
+    {
+        if (IconDrawings.TryGetValue(icon, out var draw))
         {
-            case "star":
-                Star(ref img, c + new Vector2(4, 5), 92, 38, shade);
-                Star(ref img, c, 92, 38, ink);
-                break;
-            case "bolt" or "lightning":
-                Bolt(ref img, new Vector2(4, 5), shade);
-                Bolt(ref img, Vector2.Zero, ink);
-                break;
-            case "gift" or "present":
-                Gift(ref img, new Vector2(4, 5), shade);
-                Gift(ref img, Vector2.Zero, ink);
-                break;
-            case "cat":
-                Cat(ref img);
-                break;
-            case "frog":
-                Frog(ref img);
-                break;
-            case "chick":
-                Chick(ref img);
-                break;
-            case "bulb" or "light":
-                Raylib.ImageDrawCircle(ref img, 128, 110, 58, ink);
-                Raylib.ImageDrawRectangle(ref img, 104, 160, 48, 36, ink);
-                Raylib.ImageDrawRectangle(ref img, 112, 200, 32, 12, ink);
-                break;
-            default:
-                // An icon the desktop has no drawing for still gets a mark of its own.
-                Raylib.ImageDrawCircle(ref img, 128, 128, 84, ink);
-                var letter = icon.Length > 0 ? icon[..1].ToUpperInvariant() : "?";
-                var font = GameFont.Get();
-                var m = Raylib.MeasureTextEx(font, letter, 110, 0);
-                Raylib.ImageDrawTextEx(ref img, font, letter, new Vector2(128 - m.X / 2, 128 - m.Y / 2), 110, 0, new Color(40, 40, 40, 255));
-                break;
+            draw(ref img);
+            return;
         }
+        // An icon the desktop has no drawing for still gets a mark of its own: its initial in a disc.
+        Log.Warning($"no drawing for the icon \"{icon.name}\"; drawn as its initial");
+        Raylib.ImageDrawCircle(ref img, 128, 128, 84, ink);
+        var letter = icon.name[..1].ToUpperInvariant();
+        var font = GameFont.Get();
+        var m = Raylib.MeasureTextEx(font, letter, 110, 0);
+        Raylib.ImageDrawTextEx(ref img, font, letter, new Vector2(128 - m.X / 2, 128 - m.Y / 2), 110, 0, new Color(40, 40, 40, 255));
     }
 
     private static readonly Color Dark = new(45, 38, 40, 255);
@@ -207,36 +196,6 @@ internal sealed class MaterialTextures : IDisposable
         Tri(ref img, new(108, 146), new(148, 146), new(128, 176), new Color(245, 130, 30, 255));
         Raylib.ImageDrawCircle(ref img, 72, 160, 13, new Color(255, 160, 140, 255));
         Raylib.ImageDrawCircle(ref img, 184, 160, 13, new Color(255, 160, 140, 255));
-    }
-
-    private static void Star(ref Image img, Vector2 c, float outer, float inner, Color col)
-    {
-        var pts = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI / 5;
-            float r = i % 2 == 0 ? outer : inner;
-            pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-        }
-        for (int i = 0; i < 10; i++) Tri(ref img, c, pts[i], pts[(i + 1) % 10], col);
-    }
-
-    private static void Bolt(ref Image img, Vector2 o, Color col)
-    {
-        Vector2 P(float x, float y) => new Vector2(x, y) + o;
-        Tri(ref img, P(150, 30), P(70, 140), P(128, 140), col);
-        Tri(ref img, P(150, 30), P(128, 140), P(160, 118), col);
-        Tri(ref img, P(108, 226), P(186, 112), P(128, 112), col);
-        Tri(ref img, P(108, 226), P(128, 112), P(96, 134), col);
-    }
-
-    private static void Gift(ref Image img, Vector2 o, Color col)
-    {
-        int x = (int)o.X, y = (int)o.Y;
-        Raylib.ImageDrawRectangle(ref img, 58 + x, 112 + y, 140, 100, col);
-        Raylib.ImageDrawRectangle(ref img, 46 + x, 86 + y, 164, 30, col);
-        Raylib.ImageDrawCircle(ref img, 104 + x, 70 + y, 22, col);
-        Raylib.ImageDrawCircle(ref img, 152 + x, 70 + y, 22, col);
     }
 
     public void Dispose()

@@ -9,6 +9,8 @@ namespace Twofold.Desktop;
 public static class Program
 {
     private const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>The window's title and the name of the folder that keeps the saved board and settings.</summary>
+    internal const string ApplicationName = "Twofold";
 
     public static int Main(string[] args)
     {
@@ -33,7 +35,7 @@ public static class Program
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Twofold");
+        Raylib.InitWindow(o.Width, o.Height, ApplicationName);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         GameFont.Load();
@@ -43,8 +45,10 @@ public static class Program
         using var audio = new RaylibAudio(openDevice: !o.Mute);
         var host = new GameHost(new HostOptions
         {
+            ApplicationName = ApplicationName,
             DataDirectory = o.DataDirectory,
             Seed = o.Seed ?? Environment.TickCount,
+            Clock = () => DateTime.Now,
             SystemLanguage = language,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
@@ -119,7 +123,8 @@ public static class Program
             var offset = shake.Step(dt);
 
             Raylib.BeginDrawing();
-            if (host.Scene is { } scene) renderer.Draw(scene, w, h, offset);
+            // The bomb's spark and the heart's beat keep time while the game is paused; a screenshot run keeps frame time.
+            if (host.Scene is { } scene) renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
             foreach (var overlay in DesktopOverlays.All.ToArray()) overlay.Draw(w, h);
             frame++;
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;

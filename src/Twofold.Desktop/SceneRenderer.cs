@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Twofold.Engine;
+using Twofold.Game;
 using EngineColor = Twofold.Engine.Color;
+using EngineMesh = Twofold.Engine.Mesh;
+using Mesh = Raylib_cs.Mesh;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using Transform = Twofold.Engine.Transform;
@@ -24,6 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Camera3D _camera;
     private readonly List<(Renderer r, Matrix4x4 m, RColor c)> _translucent = new();
     private readonly List<(Vector3 pos, float radius, float height)> _shadows = new();
+    private readonly HashSet<EngineMesh> _unknownMeshes = new();
+    private float _effectTime;
 
     private static readonly RColor BombBody = new(38, 40, 52, 255);
     private static readonly RColor BombCap = new(120, 124, 140, 255);
@@ -42,9 +47,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Camera3D Camera => _camera;
     public int TextureCount => _textures.Count;
 
-    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
-    public void Draw(Scene scene, int width, int height, Vector3 shake)
+    /// <summary>
+    /// Draws the scene into the current frame (between BeginDrawing and EndDrawing). <paramref name="effectTime"/>
+    /// is the desktop's own time in seconds, for the looks that keep moving while the game is paused.
+    /// </summary>
+    public void Draw(Scene scene, int width, int height, Vector3 shake, double effectTime)
     {
+        // Wrapped so that the float keeps its precision however long the window stays open.
+        _effectTime = (float)(effectTime % 3600.0);
         DrawBackdrop(width, height);
 
         var eye = BoardView.ToRender(BoardView.EyeWorld) + shake;
@@ -64,13 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var t = r.transform;
             var scale = t.lossyScale * r.size;
             if (scale.X == 0 && scale.Y == 0 && scale.Z == 0) continue;
-            switch (r.mesh)
-            {
-                case MeshKind.Cube: DrawCube(r, t, scale, floorTop); break;
-                case MeshKind.Slab: DrawSlab(r, t, scale); break;
-                case MeshKind.Bomb: DrawBomb(t, scale, floorTop); break;
-                case MeshKind.Heart: DrawHeart(t, scale, floorTop); break;
-            }
+            DrawMesh(r, t, scale, floorTop);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -118,6 +122,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, material, model);
     }
 
+    private delegate void MeshDrawing(SceneRenderer self, Renderer r, Transform t, Vector3 scale, float floorTop);
+
+    /// <summary>The engine's boxes and the game's declared shapes, each with its own drawing.</summary>
+    private static readonly Dictionary<EngineMesh, MeshDrawing> MeshDrawings = new()
+    {
+        [EngineMesh.Cube] = (self, r, t, scale, floorTop) => self.DrawCube(r, t, scale, floorTop),
+        [EngineMesh.Slab] = (self, r, t, scale, _) => self.DrawSlab(r, t, scale),
+        [GameLooks.Bomb] = (self, _, t, scale, floorTop) => self.DrawBomb(t, scale, floorTop),
+        [GameLooks.Heart] = (self, _, t, scale, floorTop) => self.DrawHeart(t, scale, floorTop),
+    };
+
+    /// <summary>Whether the window has a drawing of its own for a mesh.</summary>
+    internal static bool HasDrawing(EngineMesh mesh) => MeshDrawings.ContainsKey(mesh);
+
+    private void DrawMesh(Renderer r, Transform t, Vector3 scale, float floorTop)
+    {
+        if (r.mesh is { } mesh && MeshDrawings.TryGetValue(mesh, out var draw))
+        {
+            draw(this, r, t, scale, floorTop);
+            return;
+        }
+        // A shape with no drawing here still shows where its object is, as a box in its colour.
+        if (r.mesh is { } unknown && _unknownMeshes.Add(unknown)) Log.Warning($"no drawing for the mesh \"{unknown.name}\"; drawn as a box");
+        DrawSlab(r, t, scale);
+    }
+
     private void DrawCube(Renderer r, Transform t, Vector3 scale, float floorTop)
     {
         var m = r.material;
@@ -162,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawPart(_meshes.Cylinder, Matrix4x4.CreateScale(0.3f, 0.12f, 0.3f) * Matrix4x4.CreateTranslation(0, 0.36f, 0), pose, BombCap);
         var fuse = Matrix4x4.CreateScale(0.07f, 0.26f, 0.07f) * Matrix4x4.CreateRotationZ(-0.45f) * Matrix4x4.CreateTranslation(0, 0.46f, 0);
         DrawPart(_meshes.Cylinder, fuse, pose, Fuse);
-        float flicker = 0.75f + 0.25f * MathF.Sin(Time.unscaledTime * 31f) * MathF.Sin(Time.unscaledTime * 17f);
+        float flicker = 0.75f + 0.25f * MathF.Sin(_effectTime * 31f) * MathF.Sin(_effectTime * 17f);
         var tip = Vector3.Transform(new Vector3(0, 1, 0), fuse);
         DrawPart(_meshes.Sphere, Matrix4x4.CreateScale(0.16f * flicker) * Matrix4x4.CreateTranslation(tip), pose, new RColor(255, 200, 60, 255), lit: false);
         DrawPart(_meshes.Sphere, Matrix4x4.CreateScale(0.09f) * Matrix4x4.CreateTranslation(tip), pose, new RColor(255, 250, 220, 255), lit: false);
@@ -173,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawHeart(Transform t, Vector3 scale, float floorTop)
     {
         var pose = BoardView.LocalToRender(t.position, t.rotation, scale);
-        float beat = 1f + 0.05f * MathF.Max(0, MathF.Sin(Time.unscaledTime * 7f));
+        float beat = 1f + 0.05f * MathF.Max(0, MathF.Sin(_effectTime * 7f));
         // The game stands its heart up by turning it −90° about x, so its own upward edge is local +z and
         // its faces look along ±y (−z and +y here). It also leans back a little, toward the high camera.
         DrawPart(_meshes.Heart, Matrix4x4.CreateScale(beat * 1.05f) * Matrix4x4.CreateRotationX(-MathF.PI / 2 - 0.55f), pose, HeartRed);

@@ -69,9 +69,9 @@ public static class PlayScene
                 TextColor = slot == 17 ? new Color(1f, 0.84f, 0.3f) : Color.White,
             };
         }
-        m[18] = new Material("Special101", new Color(1f, 0.86f, 0.45f)) { Icon = "cat" };
-        m[19] = new Material("Special102", new Color(0.55f, 0.86f, 0.55f)) { Icon = "frog" };
-        m[20] = new Material("Special103", new Color(0.62f, 0.82f, 1f)) { Icon = "chick" };
+        m[18] = new Material("Special101", new Color(1f, 0.86f, 0.45f)) { Icon = GameLooks.Cat };
+        m[19] = new Material("Special102", new Color(0.55f, 0.86f, 0.55f)) { Icon = GameLooks.Frog };
+        m[20] = new Material("Special103", new Color(0.62f, 0.82f, 1f)) { Icon = GameLooks.Chick };
         return m;
     }
 
@@ -94,7 +94,7 @@ public static class PlayScene
         var visual = lookCenter is null ? o : scene.CreateObject(name + "Look");
         if (lookCenter is { } lc) visual.transform.position = lc;
         var r = visual.AddComponent<Renderer>();
-        r.mesh = MeshKind.Slab;
+        r.mesh = Mesh.Slab;
         r.material = look;
         r.size = lookSize ?? colliderSize;
     }
@@ -102,7 +102,7 @@ public static class PlayScene
     private static Prefab CubeTemplate() => new("Cube", o =>
     {
         o.tag = "Cube";
-        o.AddComponent<Renderer>().mesh = MeshKind.Cube;
+        o.AddComponent<Renderer>().mesh = Mesh.Cube;
         var col = o.AddComponent<BoxCollider>();
         col.ignoreScale = true;
         var grow = new AnimationCurve((0f, 0.3f), (0.18f, 1f));
@@ -119,7 +119,7 @@ public static class PlayScene
         p.transform.localPosition = local;
     }
 
-    private static Prefab ItemTemplate(string name, MeshKind mesh, Material look, Vector3 lineSpawnLocal) => new(name, o =>
+    private static Prefab ItemTemplate(string name, Mesh mesh, Material look, Vector3 lineSpawnLocal) => new(name, o =>
     {
         var r = o.AddComponent<Renderer>();
         r.mesh = mesh;
@@ -165,7 +165,7 @@ public static class PlayScene
         var stripeObj = scene.CreateObject("DeadLineStripe");
         stripeObj.transform.position = new Vector3(0, 0.012f, DeadLineZ);
         var sr = stripeObj.AddComponent<Renderer>();
-        sr.mesh = MeshKind.Slab;
+        sr.mesh = Mesh.Slab;
         sr.material = stripe;
         sr.size = new Vector3(2 * w, 0.02f, 0.12f);
 
@@ -181,9 +181,9 @@ public static class PlayScene
         // The registry first, so its counters are read before the game start draws values.
         var cm = managers.AddComponent<CubeManager>();
         cm.prefabCube = cubeTemplate;
-        cm.prefabBomb = ItemTemplate("Bomb", MeshKind.Bomb, a.Bomb, new Vector3(0, -0.43f, 0));
+        cm.prefabBomb = ItemTemplate("Bomb", GameLooks.Bomb, a.Bomb, new Vector3(0, -0.43f, 0));
         // The heart stands up when turned -90° about x; its local -z then points down.
-        cm.prefabHeart = ItemTemplate("Heart", MeshKind.Heart, a.Heart, new Vector3(0, 0, -0.73f));
+        cm.prefabHeart = ItemTemplate("Heart", GameLooks.Heart, a.Heart, new Vector3(0, 0, -0.73f));
         cm.cubeEffect = Burst("MergeBurst", 28, 5f, 0.7f, 0.16f, 0.6f, new Color(1f, 0.95f, 0.6f), new Color(1f, 1f, 1f), new Color(0.6f, 0.85f, 1f));
         cm.bombEffect = Burst("BombBlast", 48, 8f, 0.9f, 0.22f, 0.3f, new Color(1f, 0.55f, 0.1f), new Color(1f, 0.85f, 0.3f), new Color(0.35f, 0.32f, 0.3f));
         cm.heartEffect = Burst("HeartBurst", 30, 4f, 0.9f, 0.16f, 0.8f, new Color(1f, 0.35f, 0.55f), new Color(1f, 0.7f, 0.8f));

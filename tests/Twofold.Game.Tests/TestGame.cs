@@ -128,6 +128,8 @@ public sealed class TestGame : IDisposable
     /// <summary>Sound effects played since the last call, as (source, clip).</summary>
     public List<(string source, string clip)> TakePlayed()
     {
+        // The log keeps only the latest plays; a test reading it must not miss any.
+        Assert.True(Audio.Played.Dropped == 0, $"{Audio.Played.Dropped} plays fell out of the sound log before the test read it");
         var list = Audio.Played.ToList();
         Audio.Played.Clear();
         return list;

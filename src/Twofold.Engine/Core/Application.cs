@@ -3,16 +3,16 @@ namespace Twofold.Engine;
 /// <summary>What the running host tells the game about the application and the machine.</summary>
 public static class Application
 {
-    /// <summary>The persistent data directory (snapshot, preference store).</summary>
-    public static string persistentDataPath => GameHost.Current?.DataDirectory ?? DataPaths.DefaultPersistentDataPath();
+    /// <summary>The persistent data directory (snapshot, preference store); with no host running, the temporary folder.</summary>
+    public static string persistentDataPath => GameHost.Current?.DataDirectory ?? Path.GetTempPath();
 
     /// <summary>The application data directory: plain data files the game reads and writes beside its saves.</summary>
     public static string dataPath => persistentDataPath;
 
     public static SystemLanguage systemLanguage => GameHost.Current?.SystemLanguage ?? SystemLanguage.English;
 
-    /// <summary>The local clock's current date and time, as the host supplies it.</summary>
-    public static DateTime Now => GameHost.Current?.Clock() ?? DateTime.Now;
+    /// <summary>The local clock's current date and time, as the host supplies it; with no host running, the default date.</summary>
+    public static DateTime Now => GameHost.Current?.Clock() ?? HostOptions.DefaultDate;
 
     public static bool isQuitting => GameHost.Current?.IsQuitting ?? false;
 

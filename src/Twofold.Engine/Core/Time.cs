@@ -10,6 +10,4 @@ public static class Time
     /// <summary>Game time since the scene host started.</summary>
     public static float time { get; internal set; }
     public static long frameCount { get; internal set; }
-    /// <summary>Wall-clock seconds since start, as the host measures it (for effects that run while paused).</summary>
-    public static float unscaledTime { get; internal set; }
 }

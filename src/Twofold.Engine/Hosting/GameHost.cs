@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Twofold.Engine;
 
 /// <summary>
@@ -11,7 +9,6 @@ public sealed class GameHost : IDisposable
     private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
     private string? _reloadRequest;
     private float _accumulator;
-    private readonly Stopwatch _wall = Stopwatch.StartNew();
 
     /// <summary>The host whose frame is running; components reach time, input and storage through it.</summary>
     public static GameHost? Current { get; private set; }
@@ -19,7 +16,8 @@ public sealed class GameHost : IDisposable
     public GameHost(HostOptions options)
     {
         Options = options;
-        DataDirectory = UsableDataDirectory(options.DataDirectory);
+        ApplicationName = UsableApplicationName(options.ApplicationName);
+        DataDirectory = UsableDataDirectory(options.DataDirectory, ApplicationName, DataPaths.DefaultPersistentDataPath(ApplicationName));
         Clock = options.Clock;
         SystemLanguage = options.SystemLanguage;
         Prefs = new PreferenceStore(DataDirectory);
@@ -37,23 +35,31 @@ public sealed class GameHost : IDisposable
         MainThread.Clear();
     }
 
+    /// <summary>The asked-for name when it can name a folder; otherwise the default, with a log line.</summary>
+    internal static string UsableApplicationName(string? asked)
+    {
+        if (DataPaths.IsUsableFolderName(asked)) return asked!;
+        Log.Error($"the application name \"{asked}\" cannot name a folder; using \"{HostOptions.DefaultApplicationName}\"");
+        return HostOptions.DefaultApplicationName;
+    }
+
     /// <summary>
-    /// The asked-for directory if it can be made, else the platform default, else a temporary one:
-    /// a bad data directory is reported and never stops the game.
+    /// The asked-for directory if it can be made, else the platform default, else the application's folder
+    /// under the temporary one: a bad data directory is reported and never stops the game.
     /// </summary>
-    private static string UsableDataDirectory(string? asked)
+    internal static string UsableDataDirectory(string? asked, string applicationName, string platformDefault)
     {
         var candidates = new List<string>();
         if (!string.IsNullOrWhiteSpace(asked)) candidates.Add(asked);
-        candidates.Add(DataPaths.DefaultPersistentDataPath());
-        candidates.Add(Path.Combine(Path.GetTempPath(), "Twofold"));
+        candidates.Add(platformDefault);
+        candidates.Add(Path.Combine(Path.GetTempPath(), applicationName));
         foreach (var dir in candidates)
         {
             try
             {
                 var full = Path.GetFullPath(dir);
                 Directory.CreateDirectory(full);
-                if (dir != candidates[0]) Log.Warning($"using {full} for the saved board and settings instead");
+                if (dir != candidates[0]) Log.Warning($"using {full} for the saved data instead");
                 return full;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -65,6 +71,8 @@ public sealed class GameHost : IDisposable
     }
 
     public HostOptions Options { get; }
+    /// <summary>The application's name as used: <see cref="HostOptions.ApplicationName"/>, or the default when that cannot name a folder.</summary>
+    public string ApplicationName { get; }
     public string DataDirectory { get; }
     public Func<DateTime> Clock { get; set; }
     public SystemLanguage SystemLanguage { get; set; }
@@ -116,7 +124,6 @@ public sealed class GameHost : IDisposable
         dt = Math.Clamp(dt, 0f, 0.25f);
         Time.frameCount++;
         Time.time += dt;
-        Time.unscaledTime = (float)_wall.Elapsed.TotalSeconds;
         Time.deltaTime = dt;
 
         MainThread.Drain();

@@ -1,11 +1,23 @@
 namespace Twofold.Engine;
 
+/// <summary>
+/// What a host is started with. The defaults are fixed values, so a headless run repeats exactly; the
+/// desktop passes the real clock and a seed of its own.
+/// </summary>
 public sealed class HostOptions
 {
+    /// <summary>The name a host without one goes by.</summary>
+    public const string DefaultApplicationName = "Game";
+
+    /// <summary>The date and time the clock shows when none is given.</summary>
+    public static readonly DateTime DefaultDate = new(2026, 1, 1, 12, 0, 0);
+
+    /// <summary>Names the folder of the platform's default data directory and of its temporary fallback.</summary>
+    public string ApplicationName { get; init; } = DefaultApplicationName;
     /// <summary>Persistent data directory; null means the platform default.</summary>
     public string? DataDirectory { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    public Func<DateTime> Clock { get; init; } = () => DateTime.Now;
+    public int Seed { get; init; }
+    public Func<DateTime> Clock { get; init; } = () => DefaultDate;
     public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.English;
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;

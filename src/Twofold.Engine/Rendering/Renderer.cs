@@ -5,7 +5,7 @@ namespace Twofold.Engine;
 /// <summary>Draws the object's mesh with its material at the object's world pose and scale.</summary>
 public sealed class Renderer : Component
 {
-    public MeshKind mesh { get; set; } = MeshKind.Cube;
+    public Mesh mesh { get; set; } = Mesh.Cube;
     public Material? material { get; set; }
     /// <summary>Mesh size before the object's scale.</summary>
     public Vector3 size { get; set; } = Vector3.One;

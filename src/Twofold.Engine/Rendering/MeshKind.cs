@@ -1,3 +1,0 @@
-namespace Twofold.Engine;
-
-public enum MeshKind { Cube, Bomb, Heart, Slab }
