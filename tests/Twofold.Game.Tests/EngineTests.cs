@@ -87,6 +87,27 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), copy.transform.position);
     }
 
+    [Theory]
+    [InlineData("component")]
+    [InlineData("object")]
+    [InlineData("delayed object")]
+    public void RemovedBeforeItsFirstFrameNeverStarts(string removed)
+    {
+        var scene = Load(_ => { });
+        var o = scene.CreateObject("Fresh");
+        var rec = o.AddComponent<Recorder>();
+        switch (removed)
+        {
+            case "component": Component.Destroy(rec); break;
+            case "object": Component.Destroy(o); break;
+            case "delayed object": Component.Destroy(o, 1f); break;
+        }
+        _host.Frame(0.1f);
+        // Only a destruction still waiting for its time lets the component start and run meanwhile.
+        var expected = removed == "delayed object" ? new[] { "Awake", "Start", "Update" } : new[] { "Awake", "OnDestroy" };
+        Assert.Equal(expected, rec.Calls);
+    }
+
     [Fact]
     public void DelayedCallsAndRoutinesRunOnTheFrameLoop()
     {

@@ -125,6 +125,8 @@ public sealed class Scene
         {
             var c = _pendingStart[i];
             if (c.IsDestroyed || c.Started) continue;
+            // Removed before its first frame: it never starts, so it cannot act on a scene it is leaving.
+            if (c.RemovalRequested || c.gameObject.DestroyRequested) continue;
             c.Started = true;
             try { c.Start(); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.Start failed: {ex}"); }
