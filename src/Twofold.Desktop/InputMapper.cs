@@ -11,6 +11,12 @@ namespace Twofold.Desktop;
 /// hands the game at most one button edge, so a quick click becomes a press in one frame and a
 /// release in the next.
 ///
+/// A press and a release within one poll leave the level unchanged. Where a raw source of button changes
+/// exists (<see cref="InputSample.RawButton"/>), each raw press is paired with a press the level showed
+/// within a few polls of it, either way round, since the two reach us over separate connections; a raw
+/// press left without a partner once its release is <see cref="RawGracePolls"/> polls old was a click the
+/// level never showed, and is queued as a press and a release. A slow click shows in both and counts once.
+///
 /// Keys stand in for the pointer: holding Left/Right (A/D) acts like a button held 20 px to that
 /// side of where it went down, and Space releases (or taps, when nothing is held) as the shot.
 /// </summary>
@@ -18,7 +24,14 @@ internal sealed class InputMapper
 {
     public const float KeyAimOffset = 20f;
 
+    /// <summary>Polls after which a raw press and a level press no longer belong to the same click.</summary>
+    public const int RawGracePolls = 3;
+
     private readonly Queue<bool> _buttonEdges = new();
+    private long _poll;
+    private readonly List<RawPress> _rawUnpaired = new();    // raw presses no level press has answered yet
+    private readonly Queue<long> _levelUnpaired = new();     // level presses, by poll, no raw press has answered yet
+
     private bool _lastSampledButton;
     private bool _buttonDown;      // the button as the game has been told so far
     private Vector2 _mouse;
@@ -39,13 +52,18 @@ internal sealed class InputMapper
     public void Sample(in InputSample s)
     {
         _mouse = s.Mouse;
+        _poll++;
         if (s.ButtonDown != _lastSampledButton)
         {
             _buttonEdges.Enqueue(s.ButtonDown);
             _lastSampledButton = s.ButtonDown;
+            if (s.ButtonDown && s.RawButton is not null) PairLevelPress();
         }
+        if (s.RawButton is not null) TakeRawChanges(s.RawButton);
+
         foreach (var k in s.Keys)
             if (!_keysHeld.Contains(k)) _keysPressed.Add(k);
+        if (s.KeysPressed is not null) _keysPressed.UnionWith(s.KeysPressed);
         _keysHeld.Clear();
         _keysHeld.UnionWith(s.Keys);
 
@@ -165,6 +183,44 @@ internal sealed class InputMapper
     }
 
     private bool Held(KeyCode k) => _keysHeld.Contains(k);
+
+    private void PairLevelPress()
+    {
+        if (_rawUnpaired.Count > 0) _rawUnpaired.RemoveAt(0);
+        else _levelUnpaired.Enqueue(_poll);
+    }
+
+    private void TakeRawChanges(IReadOnlyList<bool> changes)
+    {
+        while (_levelUnpaired.Count > 0 && _poll - _levelUnpaired.Peek() > RawGracePolls) _levelUnpaired.Dequeue();
+        foreach (bool press in changes)
+        {
+            if (press)
+            {
+                if (_levelUnpaired.Count > 0) _levelUnpaired.Dequeue();
+                else _rawUnpaired.Add(new RawPress());
+            }
+            else
+            {
+                // The raw source reports a release only after its press.
+                foreach (var p in _rawUnpaired)
+                    if (p.ReleasedAt is null) { p.ReleasedAt = _poll; break; }
+            }
+        }
+        // Missed clicks go into the queue while the level is up, so they cannot cut a held press in two.
+        while (!_lastSampledButton && _rawUnpaired.Count > 0
+               && _rawUnpaired[0].ReleasedAt is { } released && _poll - released >= RawGracePolls)
+        {
+            _rawUnpaired.RemoveAt(0);
+            _buttonEdges.Enqueue(true);
+            _buttonEdges.Enqueue(false);
+        }
+    }
+
+    private sealed class RawPress
+    {
+        public long? ReleasedAt;
+    }
 
     private List<Touch> BuildTouches()
     {
