@@ -132,7 +132,7 @@ public sealed class InputMapperTests
         var events = new System.Text.StringBuilder();
         bool level = false;
         var polls = script.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-        for (int i = 0; i < polls.Count + 3 * InputMapper.RawGracePolls; i++)
+        for (int i = 0; i < polls.Count + 10; i++)
         {
             var raw = new List<bool>();
             if (i < polls.Count)
@@ -152,6 +152,7 @@ public sealed class InputMapperTests
     // A press and a release within one poll never show in the level.
     [InlineData("0pr", "DU")]
     [InlineData("0prpr", "DUDU")]
+    [InlineData("0p 0r", "DU")]
     // A slow click shows in both, in either order a poll apart, and counts once.
     [InlineData("1p 1 1 0r", "DU")]
     [InlineData("0p 1 1 1r 0", "DU")]
@@ -161,12 +162,15 @@ public sealed class InputMapperTests
     // An instant click straight before a slow one: two clicks, however they pair.
     [InlineData("0pr 1p 1 0r", "DUDU")]
     [InlineData("1p 0r 0pr", "DUDU")]
-    // A release and a press hidden inside a hold: the hold ends first, then the hidden click.
-    [InlineData("1p 1 1rp 1 1 0r", "DUDU")]
+    // A hold with a release and a press hidden inside looks like one hold.
+    [InlineData("1p 1 1rp 1 1 0r", "DU")]
     // A press the raw source missed still counts by the level, and does not swallow a later quick click.
     [InlineData("1 0 0 0 0 0 0pr", "DUDU")]
     // A click over another window: neither the level nor the raw source shows it.
     [InlineData("0 0 0", "")]
+    // Over the window but taken by another client's grab: the window would have seen a press this long.
+    [InlineData("0p 0 0r", "")]
+    [InlineData("0p 0 0 0 0 0 0r 0pr", "DU")]
     public void RawButtonChanges_GiveEachClickExactlyOnce(string script, string expected)
         => Assert.Equal(expected, PlayRaw(script));
 
@@ -176,7 +180,7 @@ public sealed class InputMapperTests
         var clicks = new List<Vector2>();
         var pressAndRelease = new List<bool> { true, false };
         _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: pressAndRelease));
-        for (int i = 0; i < 3 * InputMapper.RawGracePolls; i++)
+        for (int i = 0; i < 10; i++)
         {
             _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: Array.Empty<bool>()));
             _mapper.WriteFrame(_frame, clicks.Add);
