@@ -10,7 +10,9 @@ namespace Twofold.Desktop;
 /// poll (a touchpad's tap-to-click, a scripted click) leave no trace there. X Input 2 raw button events,
 /// asked for on the root window over a connection of our own, reach us alongside the window's own
 /// events, one per change. They carry no window, so a press counts only when the pointer is over a
-/// window of this process; its release counts with it wherever the pointer has gone.
+/// window of this process; its release counts with it wherever the pointer has gone. They also carry the
+/// physical button, before the pointer's button mapping (a left-handed swap) that the window's events
+/// have been through, so the mapping is applied here.
 ///
 /// Where the extension or its libraries are missing, <see cref="Open"/> logs why once and returns null,
 /// and the game goes on with raylib's levels alone.
@@ -19,6 +21,8 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
 {
     private const string LibX11 = "libX11.so.6";
     private const string LibXi = "libXi.so.6";
+    private const int MappingNotify = 34;
+    private const int MappingPointer = 2;
     private const int GenericEvent = 35;
     private const int XIAllMasterDevices = 1;
     private const int XIRawButtonPress = 15;
@@ -30,6 +34,7 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
     // Offsets in the 64-bit Xlib structures: XGenericEventCookie and XIRawEvent.
     private const int CookieExtension = 32, CookieEvType = 36, CookieData = 48;
     private const int RawDetail = 56;
+    private const int MappingRequest = 40;   // in XMappingEvent
 
     private IntPtr _display;
     private readonly int _opcode;
@@ -37,6 +42,8 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
     private readonly ulong _pidAtom;
     private readonly long _pid = Environment.ProcessId;
     private bool _pressAccepted;   // the button went down over our window and has not come up yet
+    private readonly byte[] _buttonMap = new byte[256];   // physical button - 1 -> logical button
+    private int _buttonCount;
 
     [ThreadStatic] private static bool _xError;
 
@@ -46,7 +53,16 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
         _opcode = opcode;
         _root = root;
         _pidAtom = pidAtom;
+        ReadButtonMap();
     }
+
+    private void ReadButtonMap()
+    {
+        fixed (byte* map = _buttonMap) _buttonCount = XGetPointerMapping(_display, map, _buttonMap.Length);
+    }
+
+    private uint Logical(uint physical) =>
+        physical >= 1 && physical <= _buttonCount ? _buttonMap[physical - 1] : physical;
 
     /// <summary>Starts watching, or logs why it cannot and returns null.</summary>
     public static X11ButtonWatch? Open()
@@ -106,11 +122,13 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
         while (XPending(_display) > 0)
         {
             _ = XNextEvent(_display, ev);
+            // Every client hears of a changed mapping, without asking.
+            if (*(int*)ev == MappingNotify && *(int*)(ev + MappingRequest) == MappingPointer) ReadButtonMap();
             if (*(int*)ev != GenericEvent || *(int*)(ev + CookieExtension) != _opcode) continue;
             int evType = *(int*)(ev + CookieEvType);
             if (evType is not (XIRawButtonPress or XIRawButtonRelease)) continue;
             if (XGetEventData(_display, ev) == 0) continue;
-            uint button = *(uint*)(*(byte**)(ev + CookieData) + RawDetail);
+            uint button = Logical(*(uint*)(*(byte**)(ev + CookieData) + RawDetail));
             XFreeEventData(_display, ev);
             if (button != PrimaryButton) continue;
 
@@ -209,6 +227,7 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
     private static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
         int delete, ulong reqType, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
     [LibraryImport(LibX11)] private static partial int XFree(IntPtr data);
+    [LibraryImport(LibX11)] private static partial int XGetPointerMapping(IntPtr display, byte* map, int count);
     [LibraryImport(LibX11)]
     private static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
     [LibraryImport(LibXi)] private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);

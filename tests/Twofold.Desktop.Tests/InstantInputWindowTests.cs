@@ -16,7 +16,7 @@ public sealed class InstantInputWindowTests
     private static readonly TimeSpan ShotSettles = TimeSpan.FromSeconds(2.5);
 
     [WindowFact]
-    public void AnInstantClickAndAnInstantSpace_EachFireOneShot_AndAClickBesideTheWindowFiresNone()
+    public void AnInstantClickAndAnInstantSpace_EachFireOneShot_AndClicksBesideTheWindowOrOfAnotherButtonFireNone()
     {
         using var tmp = new TempDir();
         var data = Path.Combine(tmp.Path, "data");
@@ -53,6 +53,17 @@ public sealed class InstantInputWindowTests
         before = Stamp(board);
         x.TapKey(SpaceKeysym);
         Assert.True(WaitForShot(board, before, ShotSettles), $"an instant Space fired nothing; stderr:\n{game.Log}");
+
+        // Left-handed: the first physical button is now the secondary one, the third the primary.
+        Thread.Sleep(ShotSettles);
+        using (x.SwapButtons())
+        {
+            before = Stamp(board);
+            x.Click(physicalButton: 1);
+            Assert.False(WaitForShot(board, before, ShotSettles), "a click of the secondary button fired a shot");
+            x.Click(physicalButton: 3);
+            Assert.True(WaitForShot(board, before, ShotSettles), $"an instant click of the swapped primary button fired nothing; stderr:\n{game.Log}");
+        }
         Thread.Sleep(ShotSettles);   // the shot lands and is counted
 
         var log = game.Stop();
@@ -60,7 +71,7 @@ public sealed class InstantInputWindowTests
         Assert.True(File.Exists(prefs), $"the counters were not saved; stderr:\n{log}");
         using var json = JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.True(json.RootElement.TryGetProperty("fireNum", out var shots), $"no fireNum in {File.ReadAllText(prefs)}");
-        Assert.True(shots.GetInt32() == 3, $"shots counted: {shots.GetInt32()}, expected 3; stderr:\n{log}");
+        Assert.True(shots.GetInt32() == 4, $"shots counted: {shots.GetInt32()}, expected 4; stderr:\n{log}");
         Assert.Contains("X Input 2 raw button events", log, StringComparison.Ordinal);
     }
 
@@ -169,11 +180,33 @@ public sealed class InstantInputWindowTests
         public void Release() => Send(() => XTestFakeButtonEvent(_d, LeftButton, 0, 0));
 
         /// <summary>Press and release in one flush: they arrive together, as a touchpad's tap does.</summary>
-        public void Click() => Send(() =>
+        public void Click(uint physicalButton = LeftButton) => Send(() =>
         {
-            _ = XTestFakeButtonEvent(_d, LeftButton, 1, 0);
-            return XTestFakeButtonEvent(_d, LeftButton, 0, 0);
+            _ = XTestFakeButtonEvent(_d, physicalButton, 1, 0);
+            return XTestFakeButtonEvent(_d, physicalButton, 0, 0);
         });
+
+        /// <summary>Swaps the first and third buttons in the pointer's mapping until disposed.</summary>
+        public IDisposable SwapButtons()
+        {
+            var map = new byte[32];
+            int n = XGetPointerMapping(_d, map, map.Length);
+            Assert.True(n >= 3, $"the pointer has {n} buttons");
+            var original = (byte[])map.Clone();
+            (map[0], map[2]) = (map[2], map[0]);
+            Assert.Equal(0, XSetPointerMapping(_d, map, n));
+            _ = XSync(_d, 0);
+            return new Undo(() =>
+            {
+                _ = XSetPointerMapping(_d, original, n);
+                _ = XSync(_d, 0);
+            });
+        }
+
+        private sealed class Undo(Action undo) : IDisposable
+        {
+            public void Dispose() => undo();
+        }
 
         public void TapKey(ulong keysym)
         {
@@ -208,6 +241,12 @@ public sealed class InstantInputWindowTests
         [DllImport("libX11.so.6")]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         private static extern int XDisplayHeight(IntPtr display, int screen);
+        [DllImport("libX11.so.6")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int XGetPointerMapping(IntPtr display, byte[] map, int count);
+        [DllImport("libX11.so.6")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int XSetPointerMapping(IntPtr display, byte[] map, int count);
         [DllImport("libX11.so.6")]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         private static extern uint XKeysymToKeycode(IntPtr display, ulong keysym);
