@@ -11,6 +11,16 @@ namespace Twofold.Desktop;
 /// hands the game at most one button edge, so a quick click becomes a press in one frame and a
 /// release in the next.
 ///
+/// A press and a release within one poll leave the level unchanged. Where a raw source of button changes
+/// exists (<see cref="InputSample.RawButton"/>), each raw press is paired with a press the level showed
+/// within a poll of it, either way round, since the two reach the game over separate connections, so a
+/// slow click counts once. A raw click left without a partner is one the level never showed. If its press
+/// and release came at most one poll apart, the window lost it between two polls, and it is queued as a
+/// press and a release, ahead of what the next polls show. If they came further apart,
+/// the window would have seen it had it got it at all: another client held the pointer (a window
+/// manager's Alt-drag, another program's open menu), and it is dropped.
+/// Each sample must follow exactly one poll of the window for these counts to hold.
+///
 /// Keys stand in for the pointer: holding Left/Right (A/D) acts like a button held 20 px to that
 /// side of where it went down, and Space releases (or taps, when nothing is held) as the shot.
 /// </summary>
@@ -18,7 +28,17 @@ internal sealed class InputMapper
 {
     public const float KeyAimOffset = 20f;
 
+    /// <summary>
+    /// How far, in polls, the raw source and the level may lag each other: a level press and its raw
+    /// partner lie at most this far apart, and so do the press and release of a click the window lost.
+    /// </summary>
+    private const int RawLagPolls = 1;
+
     private readonly Queue<bool> _buttonEdges = new();
+    private long _poll;
+    private readonly List<RawPress> _rawUnpaired = new();    // raw presses no level press has answered yet
+    private readonly Queue<long> _levelUnpaired = new();     // level presses, by poll, no raw press has answered yet
+
     private bool _lastSampledButton;
     private bool _buttonDown;      // the button as the game has been told so far
     private Vector2 _mouse;
@@ -39,13 +59,20 @@ internal sealed class InputMapper
     public void Sample(in InputSample s)
     {
         _mouse = s.Mouse;
+        _poll++;
+        // Clicks found lost at earlier polls go first: they came before anything this poll shows.
+        if (s.RawButton is not null) QueueLostClicks();
         if (s.ButtonDown != _lastSampledButton)
         {
             _buttonEdges.Enqueue(s.ButtonDown);
             _lastSampledButton = s.ButtonDown;
+            if (s.ButtonDown && s.RawButton is not null) PairLevelPress();
         }
+        if (s.RawButton is not null) TakeRawChanges(s.RawButton);
+
         foreach (var k in s.Keys)
             if (!_keysHeld.Contains(k)) _keysPressed.Add(k);
+        if (s.KeysPressed is not null) _keysPressed.UnionWith(s.KeysPressed);
         _keysHeld.Clear();
         _keysHeld.UnionWith(s.Keys);
 
@@ -165,6 +192,55 @@ internal sealed class InputMapper
     }
 
     private bool Held(KeyCode k) => _keysHeld.Contains(k);
+
+    private void PairLevelPress()
+    {
+        // The level's partner is a raw press still down: one already released came with its release
+        // before this poll, and the window, had it seen that press, would have seen the release with it.
+        int i = _rawUnpaired.FindIndex(p => p.ReleasedAt is null);
+        if (i >= 0) _rawUnpaired.RemoveAt(i);
+        else _levelUnpaired.Enqueue(_poll);
+    }
+
+    private void TakeRawChanges(IReadOnlyList<bool> changes)
+    {
+        while (_levelUnpaired.Count > 0 && _poll - _levelUnpaired.Peek() > RawLagPolls) _levelUnpaired.Dequeue();
+        foreach (bool press in changes)
+        {
+            if (press)
+            {
+                if (_levelUnpaired.Count > 0) _levelUnpaired.Dequeue();
+                else _rawUnpaired.Add(new RawPress { PressedAt = _poll });
+            }
+            else
+            {
+                // The raw source reports a release only after its press.
+                int i = _rawUnpaired.FindIndex(p => p.ReleasedAt is null);
+                if (i < 0) continue;
+                if (_poll - _rawUnpaired[i].PressedAt > RawLagPolls) _rawUnpaired.RemoveAt(i);
+                else _rawUnpaired[i].ReleasedAt = _poll;
+            }
+        }
+    }
+
+    /// <summary>Queues the clicks released at earlier polls that the level never showed, while the level is up.</summary>
+    private void QueueLostClicks()
+    {
+        // While the level is down, a click queued now would cut the held press in two; it waits.
+        while (!_lastSampledButton && _rawUnpaired.Count > 0
+               && _rawUnpaired[0].ReleasedAt is { } released && released < _poll)
+        {
+            _rawUnpaired.RemoveAt(0);
+            _buttonEdges.Enqueue(true);
+            _buttonEdges.Enqueue(false);
+        }
+    }
+
+    private sealed class RawPress
+    {
+        public long PressedAt;
+        public long? ReleasedAt;
+    }
 
     private List<Touch> BuildTouches()
     {

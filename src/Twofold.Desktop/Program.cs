@@ -106,13 +106,16 @@ public static class Program
         double last = clock.Elapsed.TotalSeconds;
         int frame = 0;
         double deadline = last;
+        // One sample after every poll of the window, no more and no fewer: raylib empties its queue of
+        // pressed keys at each poll, and the input mapper counts polls to tell a click the window lost from
+        // one that another program took.
+        input.Sample(RaylibInput.Read());
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = fixedStep ? (float)FrameSeconds : (float)(frameStart - last);
             last = frameStart;
 
-            input.Sample(RaylibInput.Read());
             var capturing = FirstCapturing();
             input.WriteFrame(host.Input, capturing is null ? null : p => capturing.OnClick(p));
 
@@ -129,7 +132,8 @@ public static class Program
             frame++;
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
             if (shotDue) Screenshot.Write(o.ScreenshotPath!);
-            Raylib.EndDrawing();
+            Raylib.EndDrawing();   // polls the devices
+            input.Sample(RaylibInput.Read());
             stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
 
             if (shotDue || (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames)) break;

@@ -19,13 +19,31 @@ internal static class RaylibInput
     };
 
     private static readonly HashSet<KeyCode> Keys = new();
+    private static readonly HashSet<KeyCode> KeysPressed = new();
     private static readonly List<(int, Vector2)> Touches = new();
+    private static readonly List<bool> ButtonChanges = new();
+    private static X11ButtonWatch? _buttonWatch;
+    private static bool _watchOpened;
 
+    /// <summary>Reads the devices. Call it after every poll of the window's events, which empties raylib's key queue.</summary>
     public static InputSample Read()
     {
+        if (!_watchOpened)
+        {
+            // Opened with the first read, when the window exists to be found under the pointer.
+            _watchOpened = true;
+            _buttonWatch = X11ButtonWatch.Open();
+        }
         Keys.Clear();
         foreach (var (key, code) in KeyMap)
             if (Raylib_cs.Raylib.IsKeyDown(key)) Keys.Add(code);
+        // A key pressed and released within one poll is down in no level, only in this queue.
+        KeysPressed.Clear();
+        for (var key = Raylib_cs.Raylib.GetKeyPressed(); key != 0; key = Raylib_cs.Raylib.GetKeyPressed())
+            foreach (var (k, code) in KeyMap)
+                if ((int)k == key) KeysPressed.Add(code);
+        ButtonChanges.Clear();
+        _buttonWatch?.Drain(ButtonChanges);
         Touches.Clear();
         int n = Raylib_cs.Raylib.GetTouchPointCount();
         for (int i = 0; i < n; i++) Touches.Add((Raylib_cs.Raylib.GetTouchPointId(i), Raylib_cs.Raylib.GetTouchPosition(i)));
@@ -33,6 +51,8 @@ internal static class RaylibInput
             Raylib_cs.Raylib.GetMousePosition(),
             Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
             Keys,
-            Touches);
+            Touches,
+            KeysPressed,
+            _buttonWatch is null ? null : ButtonChanges);
     }
 }

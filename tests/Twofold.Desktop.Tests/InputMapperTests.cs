@@ -122,4 +122,94 @@ public sealed class InputMapperTests
         Assert.Equal(new[] { (1, TouchPhase.Ended, 0f) }, Phases());
         Assert.Empty(Phases());
     }
+    /// <summary>
+    /// Plays polls written as tokens: the level ('0' up, '1' down) then the raw changes of that poll
+    /// ('p' press, 'r' release), with one frame after each poll and quiet polls after the script;
+    /// answers the presses ('D') and releases ('U') the game was given, in order.
+    /// </summary>
+    private string PlayRaw(string script)
+    {
+        var events = new System.Text.StringBuilder();
+        bool level = false;
+        var polls = script.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+        for (int i = 0; i < polls.Count + 10; i++)
+        {
+            var raw = new List<bool>();
+            if (i < polls.Count)
+            {
+                level = polls[i][0] == '1';
+                raw.AddRange(polls[i][1..].Select(c => c == 'p'));
+            }
+            _mapper.Sample(new InputSample(new Vector2(100, 500), level, NoKeys, RawButton: raw));
+            _mapper.WriteFrame(_frame);
+            if (_frame.MouseDown) events.Append('D');
+            if (_frame.MouseUp) events.Append('U');
+        }
+        return events.ToString();
+    }
+
+    [Theory]
+    // A press and a release within one poll never show in the level.
+    [InlineData("0pr", "DU")]
+    [InlineData("0prpr", "DUDU")]
+    [InlineData("0p 0r", "DU")]
+    // A slow click shows in both, in either order a poll apart, and counts once.
+    [InlineData("1p 1 1 0r", "DU")]
+    [InlineData("0p 1 1 1r 0", "DU")]
+    [InlineData("1 1p 1 0 0r", "DU")]
+    // A drag: one press, a long hold, one release.
+    [InlineData("1p 1 1 1 1 1 1 1 1 1 1 1 0r", "DU")]
+    // An instant click straight before a slow one: two clicks, however they pair.
+    [InlineData("0pr 1p 1 0r", "DUDU")]
+    [InlineData("1p 0r 0pr", "DUDU")]
+    // A hold with a release and a press hidden inside looks like one hold.
+    [InlineData("1p 1 1rp 1 1 0r", "DU")]
+    // A press the raw source missed still counts by the level, and does not swallow a later quick click.
+    [InlineData("1 0 0 0 0 0 0pr", "DUDU")]
+    // A click over another window: neither the level nor the raw source shows it.
+    [InlineData("0 0 0", "")]
+    // Over the window but taken by another client's grab: the window would have seen a press this long.
+    [InlineData("0p 0 0r", "")]
+    [InlineData("0p 0 0 0 0 0 0r 0pr", "DU")]
+    public void RawButtonChanges_GiveEachClickExactlyOnce(string script, string expected)
+        => Assert.Equal(expected, PlayRaw(script));
+
+    [Fact]
+    public void AQuickClick_SeenOnlyByTheRawSource_ReachesACapturingOverlay()
+    {
+        var clicks = new List<Vector2>();
+        var pressAndRelease = new List<bool> { true, false };
+        _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: pressAndRelease));
+        for (int i = 0; i < 10; i++)
+        {
+            _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: Array.Empty<bool>()));
+            _mapper.WriteFrame(_frame, clicks.Add);
+        }
+        Assert.Equal(new[] { new Vector2(70, 500) }, clicks);
+    }
+
+    [Fact]
+    public void Space_PressedAndReleasedWithinOnePoll_StillTaps()
+    {
+        // Raylib shows such a key only in its queue of pressed keys, never as held.
+        _mapper.Sample(new InputSample(new Vector2(150, 500), false, NoKeys, KeysPressed: new HashSet<KeyCode> { KeyCode.Space }));
+        Assert.Equal((true, true, false, 150f), Frame());
+        Assert.Contains(KeyCode.Space, _frame.KeysDown);
+        Poll(150, false);
+        Assert.Equal((false, false, true, 150f), Frame());
+        Assert.Equal((false, false, false, 150f), Frame());
+    }
+
+    [Fact]
+    public void Space_BothQueuedAndHeld_TapsOnce()
+    {
+        var space = new HashSet<KeyCode> { KeyCode.Space };
+        _mapper.Sample(new InputSample(new Vector2(150, 500), false, space, KeysPressed: space));
+        Poll(150, false, KeyCode.Space);
+        Assert.Equal((true, true, false, 150f), Frame());
+        Poll(150, false, KeyCode.Space);
+        Assert.Equal((false, false, true, 150f), Frame());
+        Poll(150, false);
+        Assert.Equal((false, false, false, 150f), Frame());
+    }
 }
