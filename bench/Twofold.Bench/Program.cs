@@ -9,6 +9,7 @@ namespace Twofold.Bench;
 /// quick      — the Stopwatch table (frame cost, snapshot, allocation, chain shot, throughput, cold start)
 /// bdn [...]  — BenchmarkDotNet short runs of the snapshot and the frame cost (extra arguments go to its switcher)
 /// coldstart  — child mode used by quick
+/// solvemode  — the cost per step of Jitter2's deterministic solve mode against its regular one
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,8 @@ public static class Program
                 return Quick.Run();
             case "coldstart":
                 return Quick.ColdStartChild();
+            case "solvemode":
+                return SolveModeCost.Run();
             case "bdn":
                 var config = DefaultConfig.Instance
                     .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
@@ -30,7 +33,7 @@ public static class Program
                     .Run(rest.Length > 0 ? rest : new[] { "--filter", "*" }, config);
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode {mode}: quick, bdn or coldstart");
+                Console.Error.WriteLine($"unknown mode {mode}: quick, bdn, solvemode or coldstart");
                 return 2;
         }
     }
