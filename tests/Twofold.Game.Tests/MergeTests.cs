@@ -122,8 +122,8 @@ public class MergeTests
     {
         using var g = EmptyBoard();
         g.Cubes.cubeRisingTime = risingTime;
-        // Two 4s merge in a frame's update, as after a contact: the 8 is made where the moving one stands (the other is
-        // held still) and hops toward its twin.
+        // Two 4s merge within a frame, as after a contact, and the 8 hops toward its twin from where the first stood:
+        // the second is held at speed 0, so it is never the faster one.
         var one = g.PlaceCube(4, 0, -0.45f);
         var another = g.PlaceCube(4, -1.5f, -0.45f);
         another.GetComponent<Rigidbody>()!.isKinematic = true;
