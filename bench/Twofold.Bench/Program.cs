@@ -10,6 +10,7 @@ namespace Twofold.Bench;
 /// bdn [...]  — BenchmarkDotNet short runs of the snapshot and the frame cost (extra arguments go to its switcher)
 /// coldstart  — child mode used by quick
 /// loadunload — laying and removing boards of 150 and 600 cubes, against Jitter2 alone
+/// solvemode  — the cost per step of Jitter2's deterministic solve mode against its regular one
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,8 @@ public static class Program
                 return Quick.ColdStartChild();
             case "loadunload":
                 return LoadUnload.Run();
+            case "solvemode":
+                return SolveModeCost.Run();
             case "bdn":
                 var config = DefaultConfig.Instance
                     .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
@@ -33,7 +36,7 @@ public static class Program
                     .Run(rest.Length > 0 ? rest : new[] { "--filter", "*" }, config);
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode {mode}: quick, bdn, coldstart or loadunload");
+                Console.Error.WriteLine($"unknown mode {mode}: quick, bdn, coldstart, loadunload or solvemode");
                 return 2;
         }
     }
