@@ -109,31 +109,85 @@ public sealed class DataManager : Component
 
         if (text.Length == 0)
         {
-            if (UIManager._instance is { } ui) ui.movetoaimFlag = true;
-            int first = manager.tempNextCubeValue != 0 ? manager.tempNextCubeValue : manager.NextPlayerCubeValue();
-            int second = manager.NextPlayerCubeValue();
-            manager.CreatePlayerCube(first, second);
-            InitCube._instance?.CreateInitialCube();
+            LayFreshBoard(manager);
             return;
         }
 
         var lines = text.Split('\n');
         int count = lines.Length;
         if (count > 0 && lines[^1].Length == 0) count--; // the last line's own line end
+        int restored = 0, skipped = 0;
         for (int i = 0; i < count; i++)
         {
             var line = lines[i].TrimEnd('\r');
             var info = CubeInfo.Parse(line, out var problem);
             if (info is not null && !IsKnownValue(info, out var why)) { problem = why; info = null; }
+            if (info is not null && !IsOnBoard(info.position)) { problem = $"position {info.position} is off the board"; info = null; }
+            // Only an item record replaces what waits; a second numbered player cube would be a second thing to shoot.
+            if (info is not null && info.name == "PlayerCube" && info.cubeValue > 0 && gameObject.scene.Find("PlayerCube") is not null)
+            {
+                problem = "a second player cube";
+                info = null;
+            }
             if (info is null)
             {
                 Log.Warning($"{FileName} line {i + 1} skipped: {problem}");
+                skipped++;
                 continue;
             }
             Restore(manager, info);
+            restored++;
+        }
+
+        if (restored == 0)
+        {
+            SetAside(skipped);
+            LayFreshBoard(manager);
+            return;
+        }
+        if (skipped > 0) Log.Warning($"{FileName}: {restored} of {restored + skipped} lines restored");
+        if (gameObject.scene.Find("PlayerCube") is null)
+        {
+            // Without this the board would be saved again with nothing to shoot, and every later start would be stuck.
+            Log.Warning($"{FileName} held no player cube; a new one is made at the spawn point");
+            SpawnPlayerCube(manager);
         }
         if (manager.tempNextCubeValue == 0) manager.tempNextCubeValue = manager.NextPlayerCubeValue();
     }
+
+    private static void LayFreshBoard(CubeManager manager)
+    {
+        if (UIManager._instance is { } ui) ui.movetoaimFlag = true;
+        SpawnPlayerCube(manager);
+        InitCube._instance?.CreateInitialCube();
+    }
+
+    private static void SpawnPlayerCube(CubeManager manager)
+    {
+        int first = manager.tempNextCubeValue != 0 ? manager.tempNextCubeValue : manager.NextPlayerCubeValue();
+        int second = manager.NextPlayerCubeValue();
+        manager.CreatePlayerCube(first, second);
+    }
+
+    /// <summary>A file with nothing readable is kept for a look later, and its name is freed for the fresh board.</summary>
+    private static void SetAside(int lines)
+    {
+        var bad = FilePath + ".bad";
+        try
+        {
+            File.Move(FilePath, bad, overwrite: true);
+            Log.Warning($"{FileName} had no readable record in {lines} lines; set aside as {bad}, starting a fresh board");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{FileName} had no readable record in {lines} lines and could not be set aside as {bad} ({ex.Message}); starting a fresh board");
+        }
+    }
+
+    /// <summary>Inside the walls and below their top: a cube restored elsewhere would fall forever or burst out of a wall.</summary>
+    private static bool IsOnBoard(System.Numerics.Vector3 p) =>
+        MathF.Abs(p.X) <= PlayScene.InnerHalfWidth && p.Z >= PlayScene.NearZ && p.Z <= PlayScene.FarZ
+        && p.Y >= 0f && p.Y <= PlayScene.WallHeight;
 
     private static bool IsKnownValue(CubeInfo info, out string? problem)
     {
