@@ -16,6 +16,8 @@ public sealed class DataManager : Component
     private readonly List<CubeInfo> _records = new();
     private JsonRecordWriter? _writer;
     private byte[] _bytes = new byte[8192];
+    // A save before the load (a quit while the scene is still starting) would write an empty board over the saved one.
+    private bool _loaded;
 
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -29,7 +31,7 @@ public sealed class DataManager : Component
     public void SaveData()
     {
         var manager = CubeManager._instance;
-        if (manager is null) return;
+        if (manager is null || !_loaded) return;
         var list = manager.cubeInfoList.cubeState;
         list.Clear();
         foreach (var o in manager.cubeList)
@@ -57,7 +59,10 @@ public sealed class DataManager : Component
         if (_bytes.Length < needed) _bytes = new byte[Math.Max(needed, _bytes.Length * 2)];
         int length = 0;
         foreach (var chunk in _text.GetChunks()) length += Encoding.UTF8.GetBytes(chunk.Span, _bytes.AsSpan(length));
-        WriteAtomically(FilePath, _bytes.AsSpan(0, length), durable: Application.isQuitting);
+        // The board first, then its counters, and those only when the board landed: a failed write leaves both
+        // as they were, and a crash between the two leaves a score short by the last shot's merges at most,
+        // never one that counts cubes twice.
+        if (WriteAtomically(FilePath, _bytes.AsSpan(0, length), durable: Application.isQuitting)) manager.StoreCounters();
     }
 
     // The records are reused from save to save; the scratch list only ever holds them.
@@ -68,12 +73,12 @@ public sealed class DataManager : Component
         return _records[index];
     }
 
-    /// <summary>Replaces the file whole: a crash mid-write leaves the previous board intact.</summary>
+    /// <summary>Replaces the file whole: a crash mid-write leaves the previous board intact. False when it failed.</summary>
     /// <remarks>
     /// The rename alone is what survives a crash of the game. The final save at quit is also flushed to the
     /// disk; shots skip that flush, which would cost milliseconds each.
     /// </remarks>
-    internal static void WriteAtomically(string path, ReadOnlySpan<byte> content, bool durable)
+    internal static bool WriteAtomically(string path, ReadOnlySpan<byte> content, bool durable)
     {
         var tmp = path + ".tmp";
         try
@@ -87,12 +92,14 @@ public sealed class DataManager : Component
             }
             BeforeReplace?.Invoke();
             File.Move(tmp, path, overwrite: true);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"could not save the board to {path}: {ex.Message}");
             try { if (File.Exists(tmp)) File.Delete(tmp); }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            return false;
         }
     }
 
@@ -103,6 +110,7 @@ public sealed class DataManager : Component
     {
         var manager = CubeManager._instance;
         if (manager is null) return;
+        _loaded = true;
         string text;
         try { text = File.Exists(FilePath) ? File.ReadAllText(FilePath, Encoding.UTF8) : ""; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { text = ""; }
