@@ -20,6 +20,10 @@ internal sealed record DesktopOptions
     public int ScreenshotFrame { get; init; } = 60;
     /// <summary>Quit after this many frames (without a screenshot); 0 runs until the window closes.</summary>
     public int QuitAfterFrames { get; init; }
+    /// <summary>Shots the game plays by itself through the pointer input; 0 leaves play to the player.</summary>
+    public int AutoplayShots { get; init; }
+    /// <summary>Steps fixed 1/60 s frames as fast as they are drawn, whatever the wall clock says.</summary>
+    public bool FixedStep { get; init; }
     public bool Msaa { get; init; } = true;
     public bool Mute { get; init; }
     public bool Stats { get; init; }
@@ -49,6 +53,9 @@ internal static class CommandLine
           --screenshot PATH    write a PNG of frame N to PATH, then quit as closing the window does
           --frames N           the frame for --screenshot (default 60)
           --quit-after N       quit as closing the window does after N frames
+          --autoplay N         play N shots by itself (aim drawn from --seed), about one a second;
+                               the mouse is ignored meanwhile
+          --fixed-step         step fixed 1/60 s frames as fast as they are drawn, not by the clock
           --no-msaa            draw without 4x multisampling (faster on software GL)
           --mute               do not open the sound device
           --stats              print frame-time figures on quit
@@ -135,6 +142,14 @@ internal static class CommandLine
                         else problems.Add($"--quit-after '{quitText}' is not a positive whole number; running until the window closes");
                     }
                     break;
+                case "--autoplay":
+                    if (Value() is { } shotsText)
+                    {
+                        if (TryPositive(shotsText, out int n)) o = o with { AutoplayShots = n };
+                        else problems.Add($"--autoplay '{shotsText}' is not a positive whole number; no autoplay");
+                    }
+                    break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--no-msaa": o = o with { Msaa = false }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--stats": o = o with { Stats = true }; break;

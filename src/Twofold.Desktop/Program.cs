@@ -41,10 +41,11 @@ public static class Program
         using var ads = DesktopAds.Install(AdOptions.Parse(args));
         var shake = new CameraShake();
         using var audio = new RaylibAudio(openDevice: !o.Mute);
+        int seed = o.Seed ?? Environment.TickCount;
         var host = new GameHost(new HostOptions
         {
             DataDirectory = o.DataDirectory,
-            Seed = o.Seed ?? Environment.TickCount,
+            Seed = seed,
             SystemLanguage = language,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
@@ -57,6 +58,7 @@ public static class Program
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitGently(host));
         var renderer = new SceneRenderer();
         var input = new InputMapper();
+        var autoplay = o.AutoplayShots > 0 ? new AutoPlayer(o.AutoplayShots, seed) : null;
         var stats = new FrameStats();
         try
         {
@@ -70,7 +72,7 @@ public static class Program
                 Twofold.Game.PlayScene.Register(host);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
-            Run(host, o, renderer, input, shake, audio, stats, started);
+            Run(host, o, renderer, input, autoplay, shake, audio, stats, started);
             host.Quit();
         }
         catch (Exception ex)
@@ -93,11 +95,11 @@ public static class Program
         return 0;
     }
 
-    private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, InputMapper input, CameraShake shake,
-        RaylibAudio audio, FrameStats stats, Stopwatch started)
+    private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, InputMapper input, AutoPlayer? autoplay,
+        CameraShake shake, RaylibAudio audio, FrameStats stats, Stopwatch started)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
-        bool fixedStep = o.ScreenshotPath is not null;
+        bool fixedStep = o.FixedStep || o.ScreenshotPath is not null;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         int frame = 0;
@@ -113,6 +115,7 @@ public static class Program
             input.WriteFrame(host.Input, capturing is null ? null : p => capturing.OnClick(p));
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            autoplay?.WriteFrame(host.Input, host.Scene, Time.time, w, h);
             Screen.SetSize(w, h);
             host.Frame(dt);
             audio.Update();

@@ -18,7 +18,7 @@ public sealed class CommandLineTests
     [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
-        var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa"]);
+        var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step"]);
         Assert.Empty(r.Problems);
         var o = r.Options;
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
@@ -29,6 +29,8 @@ public sealed class CommandLineTests
         Assert.Equal(9, o.ScreenshotFrame);
         Assert.True(o.Mute);
         Assert.False(o.Msaa);
+        Assert.Equal(12, o.AutoplayShots);
+        Assert.True(o.FixedStep);
     }
 
     [Theory]
@@ -38,6 +40,9 @@ public sealed class CommandLineTests
     [InlineData("--lang", "fr", "--lang 'fr'")]
     [InlineData("--frames", "0", "--frames '0'")]
     [InlineData("--frames", "-3", "--frames '-3'")]
+    [InlineData("--autoplay", "0", "--autoplay '0'")]
+    [InlineData("--autoplay", "many", "--autoplay 'many'")]
+    [InlineData("--autoplay", "", "--autoplay needs a value")]
     [InlineData("--bogus", "", "unknown option '--bogus'")]
     public void BadValues_AreReported_AndLeaveTheDefault(string option, string value, string message)
     {

@@ -51,7 +51,7 @@ public sealed class WindowTests
         using var tmp = new TempDir();
         var run = GameProcess.Run(tmp.Path, ["--help"], new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--lang", "--screenshot", "--frames" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--lang", "--screenshot", "--frames", "--autoplay", "--fixed-step" })
             Assert.Contains(option, run.Output, StringComparison.Ordinal);
     }
 
