@@ -92,6 +92,25 @@ public static class Quick
             t.Add(sw.Elapsed.TotalMilliseconds);
         }
         Rows.Add(("SaveData, 60 cubes (median / p95)", $"{Ms(Median(t))} / {Ms(Percentile(t, 0.95))}", "<= 0.5 ms"));
+
+        // As at a shot: the shot count moved since the last save, so the counters are stored with the board.
+        t.Clear();
+        for (int i = 0; i < 500; i++)
+        {
+            board.Cubes.fireNum++;
+            sw.Restart();
+            dm.SaveData();
+            t.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Rows.Add(("SaveData at a shot (counters changed), 60 cubes (median / p95)", $"{Ms(Median(t))} / {Ms(Percentile(t, 0.95))}", "<= 1 ms (two files replaced)"));
+    }
+
+    /// <summary>Only the snapshot figures.</summary>
+    public static int RunSnapshot()
+    {
+        SaveDataCost();
+        foreach (var (f, val, goal) in Rows) Console.WriteLine($"{f}  {val}  {goal}");
+        return 0;
     }
 
     private static void AllocationPerFrame()
