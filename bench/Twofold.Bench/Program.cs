@@ -10,6 +10,7 @@ namespace Twofold.Bench;
 /// bdn [...]  — BenchmarkDotNet short runs of the snapshot and the frame cost (extra arguments go to its switcher)
 /// snapshot   — only the snapshot rows of the table
 /// coldstart  — child mode used by quick
+/// solvemode  — the cost per step of Jitter2's deterministic solve mode against its regular one
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,8 @@ public static class Program
                 return Quick.RunSnapshot();
             case "coldstart":
                 return Quick.ColdStartChild();
+            case "solvemode":
+                return SolveModeCost.Run();
             case "bdn":
                 var config = DefaultConfig.Instance
                     .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
@@ -33,7 +36,7 @@ public static class Program
                     .Run(rest.Length > 0 ? rest : new[] { "--filter", "*" }, config);
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode {mode}: quick, snapshot, bdn or coldstart");
+                Console.Error.WriteLine($"unknown mode {mode}: quick, snapshot, bdn, solvemode or coldstart");
                 return 2;
         }
     }

@@ -181,6 +181,24 @@ public sealed class AutoPlayerTests
     }
 
     [Fact]
+    public void TheSameSeedAndShots_GiveTheSameSnapshot_WhateverRanBefore()
+    {
+        static byte[] Play(int seed, int shots)
+        {
+            using var g = new Headless(seed);
+            var autoplay = new AutoPlayer(shots, seed);
+            for (int i = 0; i < 60 * 20; i++) g.Step(autoplay);
+            Assert.False(autoplay.Playing);
+            g.Host.Quit();
+            return File.ReadAllBytes(g.SnapshotPath);
+        }
+        var first = Play(21, 8);
+        _ = Play(5, 3); // another game in between leaves its traces in whatever is class-wide
+        var again = Play(21, 8);
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void TheScriptFollowsTheSeed()
     {
         static List<float> Run(int seed)

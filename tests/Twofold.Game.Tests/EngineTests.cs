@@ -152,6 +152,61 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(at, body.position);
     }
 
+    /// <summary>Notes every contact report its object gets, into one list shared by the scene.</summary>
+    private sealed class OrderLog : Component
+    {
+        public List<(long step, int self, int other, bool enter)> Log = null!;
+        protected internal override void OnCollisionEnter(Collision c) => Note(c, true);
+        protected internal override void OnCollisionStay(Collision c) => Note(c, false);
+        private void Note(Collision c, bool enter)
+        {
+            if (c.gameObject.tag != "Box") return;
+            Log.Add((gameObject.scene.Physics.Steps, int.Parse(name, System.Globalization.CultureInfo.InvariantCulture),
+                int.Parse(c.gameObject.name, System.Globalization.CultureInfo.InvariantCulture), enter));
+        }
+    }
+
+    [Fact]
+    public void ContactReportsComeInTheOrderTheBodiesWereMade_NotTheOrderThePhysicsMetThem()
+    {
+        // Boxes made in a scrambled order across the floor, in touching rows, dropped together: many pairs begin and
+        // last in the same steps. Named by the order they were made.
+        var log = new List<(long step, int self, int other, bool enter)>();
+        Load(s =>
+        {
+            AddFloor(s);
+            int[] slots = { 7, 2, 11, 0, 5, 9, 3, 10, 1, 6, 8, 4 };
+            for (int i = 0; i < slots.Length; i++)
+            {
+                var box = s.CreateObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                box.tag = "Box";
+                box.transform.position = new Vector3(slots[i] % 4 * 1.0f - 1.5f, 0.6f + slots[i] / 4 * 0.01f, slots[i] / 4 * 1.0f);
+                box.AddComponent<BoxCollider>();
+                box.AddComponent<Rigidbody>();
+                box.AddComponent<OrderLog>().Log = log;
+            }
+        });
+        for (int i = 0; i < 30; i++) _host.Frame(1f / 60f);
+
+        Assert.Contains(log, r => r.enter);
+        Assert.Contains(log, r => !r.enter);
+        foreach (var step in log.GroupBy(r => (r.step, r.enter)))
+        {
+            var reports = step.ToList();
+            Assert.True(reports.Count % 2 == 0, $"step {step.Key}: a pair reported to one side only");
+            var pairs = new List<(int, int)>();
+            for (int k = 0; k < reports.Count; k += 2)
+            {
+                // Both sides of a pair hear of it one after the other, the older first.
+                var (first, second) = (reports[k], reports[k + 1]);
+                Assert.True(first.self == second.other && first.other == second.self && first.self < first.other,
+                    $"step {step.Key}: {first.self}-{first.other} then {second.self}-{second.other}");
+                pairs.Add((first.self, first.other));
+            }
+            Assert.Equal(pairs.OrderBy(p => p.Item1).ThenBy(p => p.Item2), pairs);
+        }
+    }
+
     [Fact]
     public void FreezeHoldsTheBodyAndResumesItsMotion()
     {

@@ -20,7 +20,7 @@ public class MergeTests
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void StraightShotOfTwoIntoRestingTwoMakesOneFourAtTheShotsPlace()
+    public void StraightShotOfTwoIntoRestingTwoMakesOneFourAtTheFasterOnesPlace()
     {
         using var g = EmptyBoard();
         var target = g.PlaceCube(2, 0, 0);
@@ -30,6 +30,8 @@ public class MergeTests
         Engine.Random.Scripted.Enqueue(0.1f); // the value queued after this shot: 2
 
         var shot = g.Shoot();
+        var speeds = shot.AddComponent<SpeedProbe>();
+        speeds.Other = target;
         g.Step(3);
         // Sliding on the floor is not a landing.
         Assert.Equal("PlayerCube", shot.name);
@@ -42,10 +44,13 @@ public class MergeTests
         Assert.DoesNotContain(shot, g.Cubes.cubeList);
         Assert.DoesNotContain(target, g.Cubes.cubeList);
 
-        // The fired cube was the faster one: the new cube stands where it was, turned as it was.
-        AssertNear(shot.transform.position, four.transform.position);
-        Assert.True(Vector3.Distance(target.transform.position, four.transform.position) > 0.5f);
-        Assert.Equal(shot.transform.rotation, four.transform.rotation);
+        // The new cube stands where the faster of the two was, turned as it was. A head-on touch without bounce
+        // leaves both at nearly one speed, so which one that is follows the solver's last digits: read it back.
+        var (faster, slower) = speeds.Own >= speeds.Others ? (shot, target) : (target, shot);
+        Assert.True(Math.Max(speeds.Own, speeds.Others) > 5f, $"speeds at the touch: {speeds.Own} and {speeds.Others}");
+        AssertNear(faster.transform.position, four.transform.position);
+        Assert.True(Vector3.Distance(slower.transform.position, four.transform.position) > 0.5f);
+        Assert.Equal(faster.transform.rotation, four.transform.rotation);
         Assert.Equal("Cube(Clone)", four.name);
         Assert.Null(four.GetComponent<Animation>());
         var cc = four.GetComponent<CubeController>()!;
@@ -69,6 +74,33 @@ public class MergeTests
         Assert.Null(next.GetComponent<Rigidbody>());
     }
 
+    /// <summary>Notes its object's speed and another's when it first touches that other.</summary>
+    private sealed class SpeedProbe : Component
+    {
+        public GameObject? Other;
+        public float Own = float.NaN, Others = float.NaN;
+
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            if (collision.gameObject != Other || !float.IsNaN(Own)) return;
+            Own = GetComponent<Rigidbody>()!.velocity.Length();
+            Others = Other.GetComponent<Rigidbody>()!.velocity.Length();
+        }
+    }
+
+    /// <summary>Merges two cubes once, in its first update.</summary>
+    private sealed class MergeInUpdate : Component
+    {
+        public GameObject? One, Another;
+
+        protected internal override void Update()
+        {
+            if (One is null || Another is null) return;
+            CubeManager._instance!.CreateRisingCube(One, Another);
+            One = Another = null;
+        }
+    }
+
     [Theory]
     [InlineData(0, 4)]
     [InlineData(4, 4)]
@@ -90,12 +122,16 @@ public class MergeTests
     {
         using var g = EmptyBoard();
         g.Cubes.cubeRisingTime = risingTime;
-        g.PlaceCube(4, 0, 0);
+        // Two 4s merge in a frame's update, as after a contact: the 8 is made where the moving one stands (the other is
+        // held still) and hops toward its twin.
+        var one = g.PlaceCube(4, 0, -0.45f);
+        var another = g.PlaceCube(4, -1.5f, -0.45f);
+        another.GetComponent<Rigidbody>()!.isKinematic = true;
         var twin = g.PlaceCube(8, 0, 2);
-        g.SetPlayerValue(4);
         g.Run(0.5f);
-        g.Shoot();
-        Assert.True(g.StepUntil(() => g.CubesOf(8).Count == 2, 120), "first merge missing");
+        var merger = g.Scene.CreateObject("Merger").AddComponent<MergeInUpdate>();
+        (merger.One, merger.Another) = (one, another);
+        g.Step();
         var rising = g.CubesOf(8).Single(o => o != twin);
         var cc = rising.GetComponent<CubeController>()!;
 

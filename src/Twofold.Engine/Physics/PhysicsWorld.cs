@@ -10,6 +10,8 @@ namespace Twofold.Engine;
 /// <summary>
 /// The scene's bridge to Jitter2: one body per box collider, stepped single-threaded at the fixed step,
 /// contact and trigger reports delivered to components after each step.
+/// Runs repeat in every process: the solver runs in Jitter2's deterministic mode, and contacts are reported
+/// sorted by the bodies' ids (creation order), never in the order Jitter2 met them, which follows hashes.
 /// </summary>
 public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 {
@@ -21,6 +23,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private readonly List<BoxCollider> _colliders = new();
     private readonly List<BoxCollider> _triggers = new();
     private readonly List<(RigidBody a, RigidBody b)> _began = new();
+    private readonly List<(RigidBody a, RigidBody b, bool enter)> _lasting = new();
     private readonly HashSet<(ulong, ulong)> _reported = new();
     private readonly Collision _scratchA = new(), _scratchB = new();
     private readonly Action<Arbiter> _onBegin;
@@ -31,7 +34,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         _world = new World();
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.BroadPhaseFilter = this;
-        _world.SolveMode = SolveMode.Regular;
+        _world.SolveMode = SolveMode.Deterministic;
         _onBegin = OnBegin;
     }
 
@@ -42,6 +45,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     }
 
     internal World World => _world;
+
+    /// <summary>Jitter2's repeatable solve order (the default); off only to measure what it costs.</summary>
+    internal bool Deterministic
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
     public int BodyCount => _colliders.Count;
     public long Steps { get; private set; }
 
@@ -102,6 +112,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         if (col.Attached is { detectCollisions: false })
         {
             var current = new List<Arbiter>(b.Contacts);
+            current.Sort(static (x, y) => Key(x.Body1, x.Body2).CompareTo(Key(y.Body1, y.Body2)));
             foreach (var arb in current) _world.Remove(arb);
         }
         b.SetActivationState(true);
@@ -121,14 +132,17 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     private void OnBegin(Arbiter arb)
     {
-        // Raised on both bodies of a pair; keep one entry per pair.
+        // Raised on both bodies of a pair; keep one entry per pair, the older body first.
         var a = arb.Body1; var b = arb.Body2;
         var key = Key(a, b);
-        if (_reported.Add(key)) _began.Add((a, b));
+        if (_reported.Add(key)) _began.Add(a.RigidBodyId < b.RigidBodyId ? (a, b) : (b, a));
     }
 
     private static (ulong, ulong) Key(RigidBody a, RigidBody b)
         => a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    private static int ByIds((RigidBody a, RigidBody b) x, (RigidBody a, RigidBody b) y)
+        => x.a.RigidBodyId != y.a.RigidBodyId ? x.a.RigidBodyId.CompareTo(y.a.RigidBodyId) : x.b.RigidBodyId.CompareTo(y.b.RigidBodyId);
 
     /// <summary>One fixed step: push moved transforms, step, pull poses, then report contacts and triggers.</summary>
     internal void Step()
@@ -167,13 +181,15 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     private void DispatchContacts()
     {
-        // First contacts, in the order the solver met them.
+        // First contacts, by the bodies' ids.
+        _began.Sort(static (x, y) => ByIds(x, y));
         for (int i = 0; i < _began.Count; i++)
         {
             var (a, b) = _began[i];
             Report(a, b, enter: true);
         }
-        // Lasting contacts: every pair still touching with at least one side awake, once per step.
+        // Lasting contacts: every pair still touching with at least one side awake, once per step, by the bodies' ids.
+        _lasting.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var col = _colliders[i];
@@ -186,8 +202,15 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 if (!_reported.Add(key)) continue;
                 bool fresh = IsFresh(arb.Body1) || IsFresh(arb.Body2);
                 if (!fresh && !IsAwake(arb.Body1) && !IsAwake(arb.Body2)) continue;
-                Report(arb.Body1, arb.Body2, enter: fresh);
+                var (lo, hi) = arb.Body1.RigidBodyId < arb.Body2.RigidBodyId ? (arb.Body1, arb.Body2) : (arb.Body2, arb.Body1);
+                _lasting.Add((lo, hi, fresh));
             }
+        }
+        _lasting.Sort(static (x, y) => ByIds((x.a, x.b), (y.a, y.b)));
+        for (int i = 0; i < _lasting.Count; i++)
+        {
+            var (a, b, enter) = _lasting[i];
+            Report(a, b, enter);
         }
     }
 
@@ -218,10 +241,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             if (!((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a))) continue;
             ref var cd = ref arb.Handle.Data;
             var n = 0;
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact0, arb.Body1.Position + cd.Contact0.RelativePosition1);
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact1, arb.Body1.Position + cd.Contact1.RelativePosition1);
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact2, arb.Body1.Position + cd.Contact2.RelativePosition1);
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact3, arb.Body1.Position + cd.Contact3.RelativePosition1);
+            // The points on the older body of the pair, whichever side of the arbiter it is.
+            bool first = arb.Body1 == a;
+            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact0, a.Position + (first ? cd.Contact0.RelativePosition1 : cd.Contact0.RelativePosition2));
+            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact1, a.Position + (first ? cd.Contact1.RelativePosition1 : cd.Contact1.RelativePosition2));
+            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact2, a.Position + (first ? cd.Contact2.RelativePosition1 : cd.Contact2.RelativePosition2));
+            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact3, a.Position + (first ? cd.Contact3.RelativePosition1 : cd.Contact3.RelativePosition2));
             c.contactCount = n;
             break;
         }
