@@ -110,11 +110,16 @@ public sealed class CrashRecoveryWindowTests
         else if (largest > cameIn) Assert.Equal(largest, killed.top);
         else Assert.InRange(killed.top, 4, cameIn);
 
-        // Started again on what the kill left, and closed: the same cubes and the same counters.
+        // Started again on what the kill left, and closed. Cubes saved in the air land and may merge on the way,
+        // so what must hold is that no value went missing and the score grew by just what those merges earned.
         var again = GameProcess.Run(tmp.Path, Args(data, "--quit-after", "30"));
         Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}; stderr:\n{again.Errors}");
         Assert.DoesNotContain("skipped", again.Errors, StringComparison.Ordinal);
-        Assert.Equal(Values(killedBoard), Values(File.ReadAllText(board)));
-        Assert.Equal(killed, Counters(File.ReadAllText(prefs)));
+        var afterBoard = File.ReadAllText(board);
+        var after = Counters(File.ReadAllText(prefs));
+        Assert.Equal(Values(killedBoard).Sum(), Values(afterBoard).Sum());
+        Assert.Equal(Weight(Values(afterBoard)) - Weight(Values(killedBoard)), after.score - killed.score);
+        Assert.Equal(killed.shots, after.shots);
+        Assert.True(after.top >= killed.top, $"the top cube fell from {killed.top} to {after.top}");
     }
 }
