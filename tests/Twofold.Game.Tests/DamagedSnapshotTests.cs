@@ -163,16 +163,18 @@ public class DamagedSnapshotTests
     private const string Player8 = "{\"name\":\"PlayerCube\",\"position\":{\"x\":1.25,\"y\":0.5,\"z\":-3.5},\"rotation\":{\"x\":0.0,\"y\":1.0,\"z\":0.0,\"w\":0.0},\"cubeValue\":8}";
     private const string Player16 = "{\"name\":\"PlayerCube\",\"position\":{\"x\":-1.0,\"y\":0.5,\"z\":-3.5},\"rotation\":{\"x\":0.0,\"y\":1.0,\"z\":0.0,\"w\":0.0},\"cubeValue\":16}";
     private const string Bomb = "{\"name\":\"PlayerCube\",\"position\":{\"x\":0.3,\"y\":0.5,\"z\":-3.0},\"rotation\":{\"x\":0.0,\"y\":1.0,\"z\":0.0,\"w\":0.0},\"cubeValue\":-1}";
+    private const string BombFarOff = "{\"name\":\"PlayerCube\",\"position\":{\"x\":-8.3,\"y\":0.5,\"z\":-3.0},\"rotation\":{\"x\":0.0,\"y\":1.0,\"z\":0.0,\"w\":0.0},\"cubeValue\":-1}";
     private const string OutsideWall = "{\"name\":\"Cube\",\"position\":{\"x\":-8.5,\"y\":0.5,\"z\":4.0},\"rotation\":{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0},\"cubeValue\":4}";
     private const string PastFarWall = "{\"name\":\"Cube\",\"position\":{\"x\":0.5,\"y\":0.5,\"z\":40.0},\"rotation\":{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0},\"cubeValue\":4}";
     private const string HighUp = "{\"name\":\"Cube\",\"position\":{\"x\":0.5,\"y\":9000.5,\"z\":4.0},\"rotation\":{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0},\"cubeValue\":4}";
 
-    // (lines, expected waiting state, expected value of a waiting numbered cube or 0, board cubes, text the log must hold)
+    // (lines, expected waiting state, expected value of a waiting numbered cube or 0, board cubes, text the log must hold or "" for none)
     public static TheoryData<string[], PlayerCubeController.PlayerCubeState, int, int, string> Crafted => new()
     {
         { new[] { Cube4 }, PlayerCubeController.PlayerCubeState.CUBE, 2, 1, "no player cube" },
         { new[] { Cube4, Player8, Player16 }, PlayerCubeController.PlayerCubeState.CUBE, 8, 1, "line 3 skipped" },
         { new[] { Cube4, Bomb, Player16 }, PlayerCubeController.PlayerCubeState.BOMB, 0, 1, "line 3 skipped" },
+        { new[] { Cube4, Player8, BombFarOff }, PlayerCubeController.PlayerCubeState.BOMB, 0, 1, "" },
         { new[] { Cube4, OutsideWall, Player8 }, PlayerCubeController.PlayerCubeState.CUBE, 8, 1, "line 2 skipped" },
         { new[] { PastFarWall, Cube4, Player8 }, PlayerCubeController.PlayerCubeState.CUBE, 8, 1, "line 1 skipped" },
         { new[] { Cube4, HighUp, Player8 }, PlayerCubeController.PlayerCubeState.CUBE, 8, 1, "line 2 skipped" },
@@ -190,7 +192,8 @@ public class DamagedSnapshotTests
         Assert.Equal(state, pc.playerCubeState);
         if (value != 0) Assert.Equal(value, g.PlayerCube!.GetComponent<CubeController>()!.cubeValue);
         Assert.Equal(boardCubes, g.BoardCubes.Count);
-        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(logged));
+        if (logged.Length == 0) Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(DataManager.FileName));
+        else Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(logged));
         Assert.False(File.Exists(Path.Combine(dir, Bad)));
         Directory.Delete(dir, true);
     }

@@ -130,7 +130,8 @@ public sealed class DataManager : Component
             var line = lines[i].TrimEnd('\r');
             var info = CubeInfo.Parse(line, out var problem);
             if (info is not null && !IsKnownValue(info, out var why)) { problem = why; info = null; }
-            if (info is not null && !IsOnBoard(info.position)) { problem = $"position {info.position} is off the board"; info = null; }
+            // A waiting bomb or heart comes back at the spawn place, so only a cube's own position matters.
+            if (info is not null && info.cubeValue > 0 && !IsOnBoard(info.position)) { problem = $"position {info.position} is off the board"; info = null; }
             // Only an item record replaces what waits; a second numbered player cube would be a second thing to shoot.
             if (info is not null && info.name == "PlayerCube" && info.cubeValue > 0 && gameObject.scene.Find("PlayerCube") is not null)
             {
