@@ -63,6 +63,8 @@ public class DamagedSnapshotTests
             var p = o.transform.position;
             Assert.True(MathF.Abs(p.X) <= PlayScene.InnerHalfWidth && p.Z >= PlayScene.NearZ && p.Z <= PlayScene.FarZ && p.Y >= -0.1f && p.Y <= PlayScene.WallHeight,
                 $"{context}: a cube at {p} is off the board");
+            float turn = o.transform.rotation.Length();
+            Assert.True(MathF.Abs(turn - 1f) < 1e-3f, $"{context}: a cube at {p} has a rotation of length {turn}");
             if (o.name != "PlayerCube")
             {
                 Assert.Contains(o.name, new[] { "Cube", "Cube(Clone)" });
@@ -164,6 +166,7 @@ public class DamagedSnapshotTests
     private const string Player16 = "{\"name\":\"PlayerCube\",\"position\":{\"x\":-1.0,\"y\":0.5,\"z\":-3.5},\"rotation\":{\"x\":0.0,\"y\":1.0,\"z\":0.0,\"w\":0.0},\"cubeValue\":16}";
     private const string Bomb = "{\"name\":\"PlayerCube\",\"position\":{\"x\":0.3,\"y\":0.5,\"z\":-3.0},\"rotation\":{\"x\":0.0,\"y\":1.0,\"z\":0.0,\"w\":0.0},\"cubeValue\":-1}";
     private const string BombFarOff = "{\"name\":\"PlayerCube\",\"position\":{\"x\":-8.3,\"y\":0.5,\"z\":-3.0},\"rotation\":{\"x\":0.0,\"y\":1.0,\"z\":0.0,\"w\":0.0},\"cubeValue\":-1}";
+    private const string HugeTurn = "{\"name\":\"Cube\",\"position\":{\"x\":1.5,\"y\":0.5,\"z\":2.0},\"rotation\":{\"x\":3E+38,\"y\":0.0,\"z\":0.0,\"w\":1.0},\"cubeValue\":8}";
     private const string OutsideWall = "{\"name\":\"Cube\",\"position\":{\"x\":-8.5,\"y\":0.5,\"z\":4.0},\"rotation\":{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0},\"cubeValue\":4}";
     private const string PastFarWall = "{\"name\":\"Cube\",\"position\":{\"x\":0.5,\"y\":0.5,\"z\":40.0},\"rotation\":{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0},\"cubeValue\":4}";
     private const string HighUp = "{\"name\":\"Cube\",\"position\":{\"x\":0.5,\"y\":9000.5,\"z\":4.0},\"rotation\":{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0},\"cubeValue\":4}";
@@ -175,6 +178,7 @@ public class DamagedSnapshotTests
         { new[] { Cube4, Player8, Player16 }, PlayerCubeController.PlayerCubeState.CUBE, 8, 1, "line 3 skipped" },
         { new[] { Cube4, Bomb, Player16 }, PlayerCubeController.PlayerCubeState.BOMB, 0, 1, "line 3 skipped" },
         { new[] { Cube4, Player8, BombFarOff }, PlayerCubeController.PlayerCubeState.BOMB, 0, 1, "" },
+        { new[] { Cube4, HugeTurn, Player8 }, PlayerCubeController.PlayerCubeState.CUBE, 8, 2, "" },
         { new[] { Cube4, OutsideWall, Player8 }, PlayerCubeController.PlayerCubeState.CUBE, 8, 1, "line 2 skipped" },
         { new[] { PastFarWall, Cube4, Player8 }, PlayerCubeController.PlayerCubeState.CUBE, 8, 1, "line 1 skipped" },
         { new[] { Cube4, HighUp, Player8 }, PlayerCubeController.PlayerCubeState.CUBE, 8, 1, "line 2 skipped" },

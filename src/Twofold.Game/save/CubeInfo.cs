@@ -113,9 +113,7 @@ public sealed class CubeInfo
         if (!TryFloat(o, "x", out var x, out problem) || !TryFloat(o, "y", out var y, out problem)
             || !TryFloat(o, "z", out var z, out problem) || !TryFloat(o, "w", out var w, out problem)) { problem = $"{member}: {problem}"; return false; }
         q = new Quaternion(x, y, z, w);
-        // Too short to normalise, or so long that its length overflows: neither is a rotation.
-        float length = q.LengthSquared();
-        if (!(length >= 1e-6f && float.IsFinite(length))) { problem = $"{member} is not a rotation"; return false; }
+        if (q.LengthSquared() < 1e-6f) { problem = $"{member} is not a rotation"; return false; }
         return true;
     }
 }

@@ -144,6 +144,7 @@ public sealed class DataManager : Component
                 skipped++;
                 continue;
             }
+            info.rotation = Unit(info.rotation);
             Restore(manager, info);
             restored++;
         }
@@ -191,6 +192,17 @@ public sealed class DataManager : Component
         {
             Log.Warning($"{FileName} had no readable record in {lines} lines and could not be set aside as {bad} ({ex.Message}); starting a fresh board");
         }
+    }
+
+    /// <summary>
+    /// The rotation scaled to length 1 in double precision: a damaged record's huge components would overflow the
+    /// single-precision length and normalise to nothing.
+    /// </summary>
+    private static System.Numerics.Quaternion Unit(System.Numerics.Quaternion q)
+    {
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double length = Math.Sqrt(x * x + y * y + z * z + w * w);
+        return new System.Numerics.Quaternion((float)(x / length), (float)(y / length), (float)(z / length), (float)(w / length));
     }
 
     /// <summary>Inside the walls and below their top: a cube restored elsewhere would fall forever or burst out of a wall.</summary>
