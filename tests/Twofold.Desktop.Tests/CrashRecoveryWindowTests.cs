@@ -96,6 +96,8 @@ public sealed class CrashRecoveryWindowTests
         Assert.Equal(boards[^1], killedBoard);
         var killed = Counters(File.Exists(prefs) ? File.ReadAllText(prefs) : "");
 
+        // (A kill in the microseconds between the board's rename and the counters' would leave the counters one
+        // save behind and fail this test; the game accepts that window, see DataManager.SaveData.)
         // A board is saved as a shot is released, when every earlier shot has landed and merged by the rules:
         // the score is then what the board gained over the starting layout and the cubes shot into it.
         int landed = boards.Count - 1;
