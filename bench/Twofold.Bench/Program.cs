@@ -8,7 +8,6 @@ namespace Twofold.Bench;
 /// <summary>
 /// quick      — the Stopwatch table (frame cost, snapshot, allocation, chain shot, throughput, cold start)
 /// bdn [...]  — BenchmarkDotNet short runs of the snapshot and the frame cost (extra arguments go to its switcher)
-/// snapshot   — only the snapshot rows of the table
 /// coldstart  — child mode used by quick
 /// solvemode  — the cost per step of Jitter2's deterministic solve mode against its regular one
 /// </summary>
@@ -21,8 +20,6 @@ public static class Program
         {
             case "quick":
                 return Quick.Run();
-            case "snapshot":
-                return Quick.RunSnapshot();
             case "coldstart":
                 return Quick.ColdStartChild();
             case "solvemode":
@@ -36,7 +33,7 @@ public static class Program
                     .Run(rest.Length > 0 ? rest : new[] { "--filter", "*" }, config);
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode {mode}: quick, snapshot, bdn, solvemode or coldstart");
+                Console.Error.WriteLine($"unknown mode {mode}: quick, bdn, solvemode or coldstart");
                 return 2;
         }
     }

@@ -105,14 +105,6 @@ public static class Quick
         Rows.Add(("SaveData at a shot (counters changed), 60 cubes (median / p95)", $"{Ms(Median(t))} / {Ms(Percentile(t, 0.95))}", "<= 1 ms (two files replaced)"));
     }
 
-    /// <summary>Only the snapshot figures.</summary>
-    public static int RunSnapshot()
-    {
-        SaveDataCost();
-        foreach (var (f, val, goal) in Rows) Console.WriteLine($"{f}  {val}  {goal}");
-        return 0;
-    }
-
     private static void AllocationPerFrame()
     {
         using var board = new Board();
