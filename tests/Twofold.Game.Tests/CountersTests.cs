@@ -190,5 +190,13 @@ public class CountersTests
         g.Cubes.largestCubeNum = 128;
         dm.SaveData();
         Assert.Equal((200, 128, 10), Stored(g.DataDir));
+
+        // Nor at quit: a board that could not be written keeps the counters of the board on disk.
+        g.Cubes.cubeScore = 260; g.Cubes.fireNum = 11;
+        DataManager.BeforeReplace = () => throw new IOException("disk full");
+        try { g.Host.Quit(); }
+        finally { DataManager.BeforeReplace = null; }
+        Assert.Equal((200, 128, 10), Stored(g.DataDir));
+        Assert.Equal(260, new PreferenceStore(g.DataDir).GetInt("BestScore"));
     }
 }

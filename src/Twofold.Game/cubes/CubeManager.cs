@@ -274,12 +274,15 @@ public sealed class CubeManager : Component
 
     protected override void OnApplicationQuit() => PersistCounters();
 
+    /// <summary>
+    /// The bests at quit. The running counters are stored by the quit's snapshot, with the board, so a board
+    /// that could not be written keeps the counters that describe the board still on disk.
+    /// </summary>
     internal void PersistCounters()
     {
         if (!countersRead) return;
         if (PlayerPrefs.GetInt("TopCube", 2) < largestCubeNum) PlayerPrefs.SetInt("TopCube", largestCubeNum);
         if (PlayerPrefs.GetInt("BestScore", 2) < cubeScore) PlayerPrefs.SetInt("BestScore", cubeScore);
-        StoreCounters();
     }
 
     /// <summary>
