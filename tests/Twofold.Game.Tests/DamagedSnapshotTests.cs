@@ -203,6 +203,18 @@ public class DamagedSnapshotTests
     }
 
     [Fact]
+    public void ManyBadLinesAreCountedWithoutFloodingTheLog()
+    {
+        var lines = Enumerable.Repeat("garbage", 500).Append(Cube4).Append(Player8);
+        using var g = Load(new UTF8Encoding(false).GetBytes(string.Concat(lines.Select(l => l + "\n"))), out var dir);
+        AssertPlayable(g, "500 bad lines");
+        var notes = Log.Entries.Where(e => e.Message.Contains(DataManager.FileName)).Select(e => e.Message).ToList();
+        Assert.Equal(DataManager.SkipNotes + 1, notes.Count);
+        Assert.Contains(notes, m => m.Contains("2 of 502 lines restored, 500 skipped"));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void MissingPlayerCubeIsSpawnedByTheUsualRulesAndSavedFromThen()
     {
         // A 2 for the spawned cube, a 4 queued after it.

@@ -9,6 +9,8 @@ public sealed class DataManager : Component
     public const string FileName = "GameData.json";
     public const int BombMarker = -1;
     public const int HeartMarker = -2;
+    /// <summary>Skipped lines named one by one in the log; the rest are only counted.</summary>
+    public const int SkipNotes = 10;
 
     public static DataManager? _instance;
 
@@ -140,8 +142,8 @@ public sealed class DataManager : Component
             }
             if (info is null)
             {
-                Log.Warning($"{FileName} line {i + 1} skipped: {problem}");
-                skipped++;
+                // A file of garbage would otherwise flood the log; the count below covers the rest.
+                if (++skipped <= SkipNotes) Log.Warning($"{FileName} line {i + 1} skipped: {problem}");
                 continue;
             }
             info.rotation = Unit(info.rotation);
@@ -155,7 +157,7 @@ public sealed class DataManager : Component
             LayFreshBoard(manager);
             return;
         }
-        if (skipped > 0) Log.Warning($"{FileName}: {restored} of {restored + skipped} lines restored");
+        if (skipped > 0) Log.Warning($"{FileName}: {restored} of {restored + skipped} lines restored, {skipped} skipped");
         if (gameObject.scene.Find("PlayerCube") is null)
         {
             // Without this the board would be saved again with nothing to shoot, and every later start would be stuck.
