@@ -110,9 +110,9 @@ public class CountersTests
     private static (int score, int top, int shots) Running(CubeManager c) => (c.cubeScore, c.largestCubeNum, c.fireNum);
 
     /// <summary>
-    /// Shots that merge, and after every frame the process "dies": the data folder is copied as it stands and a
-    /// new game starts from the copy. Its counters are the ones the game had at its last snapshot, and its board
-    /// is that snapshot.
+    /// Shots that merge, and after every frame the process "dies": the data folder as it stands then is kept, and
+    /// a new game starts from it. Its counters are the ones the game had at its last snapshot, and its board is
+    /// that snapshot.
     /// </summary>
     [Fact]
     public void KilledAtAnyFrameTheCountersMatchTheLastSnapshot()
