@@ -135,6 +135,17 @@ public static class Quick
             t.Add(sw.Elapsed.TotalMilliseconds);
         }
         Rows.Add(("SaveData, 60 cubes (median / p95)", $"{Ms(Median(t))} / {Ms(Percentile(t, 0.95))}", "<= 0.5 ms"));
+
+        // As at a shot: the shot count moved since the last save, so the counters are stored with the board.
+        t.Clear();
+        for (int i = 0; i < 500; i++)
+        {
+            board.Cubes.fireNum++;
+            sw.Restart();
+            dm.SaveData();
+            t.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Rows.Add(("SaveData at a shot (counters changed), 60 cubes (median / p95)", $"{Ms(Median(t))} / {Ms(Percentile(t, 0.95))}", "<= 1 ms (two files replaced)"));
     }
 
     private static void AllocationPerFrame()

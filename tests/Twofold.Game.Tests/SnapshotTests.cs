@@ -184,6 +184,7 @@ public class SnapshotTests
         { "{\"name\":\"Cube\",\"position\":{\"x\":0,\"y\":0.5,\"z\":1},\"rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"cubeValue\":-1}", "item marker" },
         { "{\"name\":\"Cube\",\"position\":{\"x\":0,\"y\":0.5,\"z\":1},\"rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":0},\"cubeValue\":4}", "not a rotation" },
         { "[1,2,3]", "not an object" },
+        { "{\"name\":\"\\uD800\",\"position\":{\"x\":0,\"y\":0.5,\"z\":1},\"rotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"cubeValue\":4}", "unreadable text" },
     };
 
     [Theory]

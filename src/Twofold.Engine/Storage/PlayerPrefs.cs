@@ -8,6 +8,7 @@ public static class PlayerPrefs
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetInts(params ReadOnlySpan<(string key, int value)> entries) => Store.SetInts(entries);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void Save() => Store.Save();

@@ -45,6 +45,22 @@ public sealed class PreferenceStore
         Save();
     }
 
+    /// <summary>
+    /// Sets several keys with one write of the file, and none when no value changed, so values that belong
+    /// together are never stored half old, half new.
+    /// </summary>
+    public void SetInts(params ReadOnlySpan<(string key, int value)> entries)
+    {
+        bool changed = false;
+        foreach (var (key, value) in entries)
+        {
+            if (_values.TryGetValue(key, out var old) && old == value) continue;
+            _values[key] = value;
+            changed = true;
+        }
+        if (changed) Save();
+    }
+
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) Save();

@@ -39,6 +39,8 @@ public sealed class CubeManager : Component
     public int[] cubeNumbers = Array.Empty<int>();
     public float cubeRisingTime = 0.5f;
     public float cubeFireSpeed = 1100f;
+    // Until the stored counters are read, the fields hold zeros that must never be written over them.
+    private bool countersRead;
 
     public int HeartItemNum
     {
@@ -70,6 +72,7 @@ public sealed class CubeManager : Component
     /// <summary>The six counters, all or none: one failed read gives zeros for every one.</summary>
     internal void ReadCounters()
     {
+        countersRead = true;
         try
         {
             int largest = PlayerPrefs.GetInt("largestCubeNum", 0);
@@ -313,12 +316,23 @@ public sealed class CubeManager : Component
 
     protected override void OnApplicationQuit() => PersistCounters();
 
+    /// <summary>
+    /// The bests at quit. The running counters are stored by the quit's snapshot, with the board, so a board
+    /// that could not be written keeps the counters that describe the board still on disk.
+    /// </summary>
     internal void PersistCounters()
     {
+        if (!countersRead) return;
         if (PlayerPrefs.GetInt("TopCube", 2) < largestCubeNum) PlayerPrefs.SetInt("TopCube", largestCubeNum);
         if (PlayerPrefs.GetInt("BestScore", 2) < cubeScore) PlayerPrefs.SetInt("BestScore", cubeScore);
-        PlayerPrefs.SetInt("largestCubeNum", largestCubeNum);
-        PlayerPrefs.SetInt("cubeScore", cubeScore);
-        PlayerPrefs.SetInt("fireNum", fireNum);
+    }
+
+    /// <summary>
+    /// The running counters, in one write of the store and only when one changed. Stored with every snapshot
+    /// as well as at quit, so a crash leaves a score that counts exactly the cubes of the saved board.
+    /// </summary>
+    internal void StoreCounters()
+    {
+        if (countersRead) PlayerPrefs.SetInts(("largestCubeNum", largestCubeNum), ("cubeScore", cubeScore), ("fireNum", fireNum));
     }
 }

@@ -70,6 +70,12 @@ public sealed class CubeInfo
             problem = $"malformed JSON ({ex.Message})";
             return null;
         }
+        catch (InvalidOperationException ex)
+        {
+            // Well-formed JSON can still hold text that is not text, such as a lone surrogate escape in the name.
+            problem = $"unreadable text ({ex.Message})";
+            return null;
+        }
     }
 
     private static bool TryFloat(JsonElement obj, string member, out float value, out string? problem)

@@ -9,6 +9,8 @@ public sealed class DataManager : Component
     public const string FileName = "GameData.json";
     public const int BombMarker = -1;
     public const int HeartMarker = -2;
+    /// <summary>Skipped lines named one by one in the log; the rest are only counted.</summary>
+    public const int SkipNotes = 10;
 
     public static DataManager? _instance;
 
@@ -16,6 +18,8 @@ public sealed class DataManager : Component
     private readonly List<CubeInfo> _records = new();
     private JsonRecordWriter? _writer;
     private byte[] _bytes = new byte[8192];
+    // A save before the load (a quit while the scene is still starting) would write an empty board over the saved one.
+    private bool _loaded;
 
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -29,7 +33,7 @@ public sealed class DataManager : Component
     public void SaveData()
     {
         var manager = CubeManager._instance;
-        if (manager is null) return;
+        if (manager is null || !_loaded) return;
         var list = manager.cubeInfoList.cubeState;
         list.Clear();
         foreach (var o in manager.cubeList)
@@ -57,7 +61,10 @@ public sealed class DataManager : Component
         if (_bytes.Length < needed) _bytes = new byte[Math.Max(needed, _bytes.Length * 2)];
         int length = 0;
         foreach (var chunk in _text.GetChunks()) length += Encoding.UTF8.GetBytes(chunk.Span, _bytes.AsSpan(length));
-        WriteAtomically(FilePath, _bytes.AsSpan(0, length), durable: Application.isQuitting);
+        // The board first, then its counters, and those only when the board landed: a failed write leaves both
+        // as they were, and a crash between the two leaves a score short by the last shot's merges at most,
+        // never one that counts cubes twice.
+        if (WriteAtomically(FilePath, _bytes.AsSpan(0, length), durable: Application.isQuitting)) manager.StoreCounters();
     }
 
     // The records are reused from save to save; the scratch list only ever holds them.
@@ -68,12 +75,12 @@ public sealed class DataManager : Component
         return _records[index];
     }
 
-    /// <summary>Replaces the file whole: a crash mid-write leaves the previous board intact.</summary>
+    /// <summary>Replaces the file whole: a crash mid-write leaves the previous board intact. False when it failed.</summary>
     /// <remarks>
     /// The rename alone is what survives a crash of the game. The final save at quit is also flushed to the
     /// disk; shots skip that flush, which would cost milliseconds each.
     /// </remarks>
-    internal static void WriteAtomically(string path, ReadOnlySpan<byte> content, bool durable)
+    internal static bool WriteAtomically(string path, ReadOnlySpan<byte> content, bool durable)
     {
         var tmp = path + ".tmp";
         try
@@ -87,12 +94,14 @@ public sealed class DataManager : Component
             }
             BeforeReplace?.Invoke();
             File.Move(tmp, path, overwrite: true);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"could not save the board to {path}: {ex.Message}");
             try { if (File.Exists(tmp)) File.Delete(tmp); }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            return false;
         }
     }
 
@@ -103,37 +112,105 @@ public sealed class DataManager : Component
     {
         var manager = CubeManager._instance;
         if (manager is null) return;
+        _loaded = true;
         string text;
         try { text = File.Exists(FilePath) ? File.ReadAllText(FilePath, Encoding.UTF8) : ""; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { text = ""; }
 
         if (text.Length == 0)
         {
-            if (UIManager._instance is { } ui) ui.movetoaimFlag = true;
-            int first = manager.tempNextCubeValue != 0 ? manager.tempNextCubeValue : manager.NextPlayerCubeValue();
-            int second = manager.NextPlayerCubeValue();
-            manager.CreatePlayerCube(first, second);
-            InitCube._instance?.CreateInitialCube();
+            LayFreshBoard(manager);
             return;
         }
 
         var lines = text.Split('\n');
         int count = lines.Length;
         if (count > 0 && lines[^1].Length == 0) count--; // the last line's own line end
+        int restored = 0, skipped = 0;
         for (int i = 0; i < count; i++)
         {
             var line = lines[i].TrimEnd('\r');
             var info = CubeInfo.Parse(line, out var problem);
             if (info is not null && !IsKnownValue(info, out var why)) { problem = why; info = null; }
+            // A waiting bomb or heart comes back at the spawn place, so only a cube's own position matters.
+            if (info is not null && info.cubeValue > 0 && !IsOnBoard(info.position)) { problem = $"position {info.position} is off the board"; info = null; }
+            // Only an item record replaces what waits; a second numbered player cube would be a second thing to shoot.
+            if (info is not null && info.name == "PlayerCube" && info.cubeValue > 0 && gameObject.scene.Find("PlayerCube") is not null)
+            {
+                problem = "a second player cube";
+                info = null;
+            }
             if (info is null)
             {
-                Log.Warning($"{FileName} line {i + 1} skipped: {problem}");
+                // A file of garbage would otherwise flood the log; the count below covers the rest.
+                if (++skipped <= SkipNotes) Log.Warning($"{FileName} line {i + 1} skipped: {problem}");
                 continue;
             }
+            info.rotation = Unit(info.rotation);
             Restore(manager, info);
+            restored++;
+        }
+
+        if (restored == 0)
+        {
+            SetAside(skipped);
+            LayFreshBoard(manager);
+            return;
+        }
+        if (skipped > 0) Log.Warning($"{FileName}: {restored} of {restored + skipped} lines restored, {skipped} skipped");
+        if (gameObject.scene.Find("PlayerCube") is null)
+        {
+            // Without this the board would be saved again with nothing to shoot, and every later start would be stuck.
+            Log.Warning($"{FileName} held no player cube; a new one is made at the spawn point");
+            SpawnPlayerCube(manager);
         }
         if (manager.tempNextCubeValue == 0) manager.tempNextCubeValue = manager.NextPlayerCubeValue();
     }
+
+    private static void LayFreshBoard(CubeManager manager)
+    {
+        if (UIManager._instance is { } ui) ui.movetoaimFlag = true;
+        SpawnPlayerCube(manager);
+        InitCube._instance?.CreateInitialCube();
+    }
+
+    private static void SpawnPlayerCube(CubeManager manager)
+    {
+        int first = manager.tempNextCubeValue != 0 ? manager.tempNextCubeValue : manager.NextPlayerCubeValue();
+        int second = manager.NextPlayerCubeValue();
+        manager.CreatePlayerCube(first, second);
+    }
+
+    /// <summary>A file with nothing readable is kept for a look later, and its name is freed for the fresh board.</summary>
+    private static void SetAside(int lines)
+    {
+        var bad = FilePath + ".bad";
+        try
+        {
+            File.Move(FilePath, bad, overwrite: true);
+            Log.Warning($"{FileName} had no readable record in {lines} lines; set aside as {bad}, starting a fresh board");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{FileName} had no readable record in {lines} lines and could not be set aside as {bad} ({ex.Message}); starting a fresh board");
+        }
+    }
+
+    /// <summary>
+    /// The rotation scaled to length 1 in double precision: a damaged record's huge components would overflow the
+    /// single-precision length and normalise to nothing.
+    /// </summary>
+    private static System.Numerics.Quaternion Unit(System.Numerics.Quaternion q)
+    {
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double length = Math.Sqrt(x * x + y * y + z * z + w * w);
+        return new System.Numerics.Quaternion((float)(x / length), (float)(y / length), (float)(z / length), (float)(w / length));
+    }
+
+    /// <summary>Inside the walls and below their top: a cube restored elsewhere would fall forever or burst out of a wall.</summary>
+    private static bool IsOnBoard(System.Numerics.Vector3 p) =>
+        MathF.Abs(p.X) <= PlayScene.InnerHalfWidth && p.Z >= PlayScene.NearZ && p.Z <= PlayScene.FarZ
+        && p.Y >= 0f && p.Y <= PlayScene.WallHeight;
 
     private static bool IsKnownValue(CubeInfo info, out string? problem)
     {
