@@ -113,7 +113,7 @@ internal sealed class AutoPlayer
     {
         if (scene is null || Input.Blocked) return null;
         if (GameManager._instance is not { gameState: GameManager.GameState.PLAY } gm || gm.IsDestroyed) return null;
-        var player = scene.Find("PlayerCube")?.GetComponent<PlayerCubeController>();
+        var player = scene.Find(GameNames.PlayerCube)?.GetComponent<PlayerCubeController>();
         if (player is null || player.IsDestroyed || !player.fireFlag || !player.IsWaiting) return null;
         if (player.playerCubeState == PlayerCubeController.PlayerCubeState.CUBE
             && !MathUtil.Approximately(player.transform.localScale, Vector3.One)) return null;

@@ -99,9 +99,9 @@ public static class PlayScene
         r.size = lookSize ?? colliderSize;
     }
 
-    private static Prefab CubeTemplate() => new("Cube", o =>
+    private static Prefab CubeTemplate() => new(GameNames.Cube, o =>
     {
-        o.tag = "Cube";
+        o.tag = GameNames.CubeTag;
         o.AddComponent<Renderer>().mesh = Mesh.Cube;
         var col = o.AddComponent<BoxCollider>();
         col.ignoreScale = true;
@@ -114,7 +114,7 @@ public static class PlayScene
 
     private static void AddLineSpawn(GameObject o, Vector3 local)
     {
-        var p = o.scene.CreateObject("lineSpawnPos");
+        var p = o.scene.CreateObject(GameNames.LineSpawn);
         p.transform.SetParent(o.transform, false);
         p.transform.localPosition = local;
     }
@@ -148,13 +148,13 @@ public static class PlayScene
         var stripe = a.Stripe;
         float w = InnerHalfWidth, length = FarZ - NearZ, midZ = (FarZ + NearZ) / 2f;
 
-        Slab(scene, "Floor", "Ground", new Vector3(0, -0.25f, midZ), new Vector3(2 * w + 1f, 0.5f, length + 1f), boardLook);
+        Slab(scene, "Floor", GameNames.GroundTag, new Vector3(0, -0.25f, midZ), new Vector3(2 * w + 1f, 0.5f, length + 1f), boardLook);
         // Walls are tall glass for physics; only a low rim is drawn.
         var rim = new Vector3(0.5f, 0.6f, length + 1f);
-        Slab(scene, "WallLeft", "Wall", new Vector3(-w - 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(-w - 0.25f, 0.3f, midZ));
-        Slab(scene, "WallRight", "Wall", new Vector3(w + 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(w + 0.25f, 0.3f, midZ));
-        Slab(scene, "WallFar", "Wall", new Vector3(0, WallHeight / 2f, FarZ + 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.6f, 0.5f), new Vector3(0, 0.3f, FarZ + 0.25f));
-        Slab(scene, "WallNear", "Wall", new Vector3(0, WallHeight / 2f, NearZ - 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.3f, 0.5f), new Vector3(0, 0.15f, NearZ - 0.25f));
+        Slab(scene, "WallLeft", GameNames.WallTag, new Vector3(-w - 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(-w - 0.25f, 0.3f, midZ));
+        Slab(scene, "WallRight", GameNames.WallTag, new Vector3(w + 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(w + 0.25f, 0.3f, midZ));
+        Slab(scene, "WallFar", GameNames.WallTag, new Vector3(0, WallHeight / 2f, FarZ + 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.6f, 0.5f), new Vector3(0, 0.3f, FarZ + 0.25f));
+        Slab(scene, "WallNear", GameNames.WallTag, new Vector3(0, WallHeight / 2f, NearZ - 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.3f, 0.5f), new Vector3(0, 0.15f, NearZ - 0.25f));
 
         // The dead-line zone: a trigger over the near strip of the board, drawn as a stripe on the floor.
         var dead = scene.CreateObject("DeadLine");

@@ -44,7 +44,7 @@ public sealed class CubeController : Component
 
     private void ContactRule(GameObject other)
     {
-        if (other.tag != "Cube") return;
+        if (other.tag != GameNames.CubeTag) return;
         if (risingTime > 0) return;
         var otherCube = other.GetComponent<CubeController>();
         if (otherCube is not null && otherCube.risingTime > 0) return;
@@ -86,7 +86,7 @@ public sealed class CubeController : Component
         else
         {
             // The waiting cube keeps its name: the spawners and the snapshot still look for it as "PlayerCube".
-            if (GetComponent<PlayerCubeController>() is not { IsWaiting: true }) name = "Cube";
+            if (GetComponent<PlayerCubeController>() is not { IsWaiting: true }) name = GameNames.Cube;
             if (UIManager._instance is { soundFlag: 1 }) AudioManager._instance?.BoxHit();
         }
     }

@@ -111,7 +111,7 @@ public sealed class CubeManager : Component
         var spawn = playerCubeSpawn.position;
         foreach (var o in cubeList)
         {
-            if (o.name == "PlayerCube" && !o.IsDestroyed && MathUtil.Approximately(o.transform.position, spawn))
+            if (o.name == GameNames.PlayerCube && !o.IsDestroyed && MathUtil.Approximately(o.transform.position, spawn))
             {
                 Log.Error("PlayerCube already exists!");
                 return;
@@ -128,7 +128,7 @@ public sealed class CubeManager : Component
     public GameObject CreateWaitingCube(int value, Vector3 position, Quaternion rotation)
     {
         var cube = MakeCube(prefabCube, position, rotation, cubeContainer);
-        cube.name = "PlayerCube";
+        cube.name = GameNames.PlayerCube;
         var pc = cube.AddComponent<PlayerCubeController>();
         pc.fireSpeed = cubeFireSpeed;
         pc.playerCubeState = PlayerCubeController.PlayerCubeState.CUBE;
@@ -182,19 +182,19 @@ public sealed class CubeManager : Component
 
     private void CreateItem(Prefab template, Vector3 offset, Quaternion rotation, PlayerCubeController.PlayerCubeState state)
     {
-        var waiting = gameObject.scene.Find("PlayerCube");
+        var waiting = gameObject.scene.Find(GameNames.PlayerCube);
         if (waiting is not null)
         {
             cubeList.Remove(waiting);
             Destroy(waiting);
             // Destruction completes at the end of the frame; the name must not shadow the new item meanwhile.
-            waiting.name = "PlayerCube(replaced)";
+            waiting.name = GameNames.PlayerCube + "(replaced)";
         }
         var item = Instantiate(template, playerCubeSpawn.position + offset, rotation, cubeContainer);
         var pc = item.AddComponent<PlayerCubeController>();
         pc.playerCubeState = state;
         pc.fireSpeed = cubeFireSpeed;
-        item.name = "PlayerCube";
+        item.name = GameNames.PlayerCube;
         item.AddComponent<LineRenderer>();
         if (UIManager._instance is { } ui) ui.isLocked = true;
     }
@@ -278,7 +278,7 @@ public sealed class CubeManager : Component
         float bestDist = float.PositiveInfinity;
         foreach (var o in cubeList)
         {
-            if (o == cube || o.IsDestroyed || o.name == "PlayerCube") continue;
+            if (o == cube || o.IsDestroyed || o.name == GameNames.PlayerCube) continue;
             var cc = o.GetComponent<CubeController>();
             if (cc is null || cc.cubeValue != value) continue;
             var pos = o.transform.position;

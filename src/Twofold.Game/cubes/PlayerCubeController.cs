@@ -71,7 +71,7 @@ public sealed class PlayerCubeController : Component
     private void UpdateAimLine()
     {
         if (line is null || IsGone(line)) return;
-        var start = transform.Find("lineSpawnPos")?.position ?? transform.position;
+        var start = transform.Find(GameNames.LineSpawn)?.position ?? transform.position;
         line.SetPosition(0, start);
         line.SetPosition(1, start + new Vector3(0, 0, AimLength));
     }
@@ -186,7 +186,7 @@ public sealed class PlayerCubeController : Component
         switch (_playerCubeState)
         {
             case PlayerCubeState.CUBE:
-                if (other.tag != "Wall" && other.tag != "Cube") return;
+                if (other.tag != GameNames.WallTag && other.tag != GameNames.CubeTag) return;
                 NextCubeStep(manager);
                 manager.fireNum += 1;
                 if (GetComponent<Rigidbody>() is { } body)
@@ -200,8 +200,8 @@ public sealed class PlayerCubeController : Component
                 break;
 
             case PlayerCubeState.BOMB:
-                if (other.tag == "Ground") return;
-                if (other.tag == "Cube")
+                if (other.tag == GameNames.GroundTag) return;
+                if (other.tag == GameNames.CubeTag)
                 {
                     manager.cubeList.Remove(other);
                     if (sound) audio?.BombSound(1);
@@ -210,7 +210,7 @@ public sealed class PlayerCubeController : Component
                     NextCubeStep(manager);
                     Finish(ui);
                 }
-                else if (other.tag == "Wall")
+                else if (other.tag == GameNames.WallTag)
                 {
                     if (sound) audio?.BombSound(1);
                     NextCubeStep(manager);
@@ -221,9 +221,9 @@ public sealed class PlayerCubeController : Component
                 break;
 
             case PlayerCubeState.HEART:
-                if (other.tag == "Ground") return;
-                if (other.tag == "Cube") HeartOnCube(manager, ui, other, sound, audio);
-                else if (other.tag == "Wall")
+                if (other.tag == GameNames.GroundTag) return;
+                if (other.tag == GameNames.CubeTag) HeartOnCube(manager, ui, other, sound, audio);
+                else if (other.tag == GameNames.WallTag)
                 {
                     if (sound) audio?.HeartSound(1);
                     NextCubeStep(manager);
@@ -271,7 +271,7 @@ public sealed class PlayerCubeController : Component
     {
         int value1 = manager.tempNextCubeValue;
         if (value1 == 0) value1 = manager.NextPlayerCubeValue();
-        name = "Cube";
+        name = GameNames.Cube;
         int value2 = manager.NextPlayerCubeValue();
         manager.CreatePlayerCube(value1, value2);
     }

@@ -42,12 +42,12 @@ public sealed class DataManager : Component
             var cc = o.GetComponent<CubeController>();
             list.Add(Record(list.Count, o.name, o.transform.position, o.transform.rotation, cc?.cubeValue ?? 0));
         }
-        var waiting = gameObject.scene.Find("PlayerCube");
+        var waiting = gameObject.scene.Find(GameNames.PlayerCube);
         var pc = waiting?.GetComponent<PlayerCubeController>();
         if (waiting is not null && pc is not null && pc.playerCubeState != PlayerCubeController.PlayerCubeState.CUBE)
         {
             int marker = pc.playerCubeState == PlayerCubeController.PlayerCubeState.BOMB ? BombMarker : HeartMarker;
-            list.Add(Record(list.Count, "PlayerCube", waiting.transform.position, waiting.transform.rotation, marker));
+            list.Add(Record(list.Count, GameNames.PlayerCube, waiting.transform.position, waiting.transform.rotation, marker));
         }
 
         _text.Clear();
@@ -135,7 +135,7 @@ public sealed class DataManager : Component
             // A waiting bomb or heart comes back at the spawn place, so only a cube's own position matters.
             if (info is not null && info.cubeValue > 0 && !IsOnBoard(info.position)) { problem = $"position {info.position} is off the board"; info = null; }
             // Only an item record replaces what waits; a second numbered player cube would be a second thing to shoot.
-            if (info is not null && info.name == "PlayerCube" && info.cubeValue > 0 && gameObject.scene.Find("PlayerCube") is not null)
+            if (info is not null && info.name == GameNames.PlayerCube && info.cubeValue > 0 && gameObject.scene.Find(GameNames.PlayerCube) is not null)
             {
                 problem = "a second player cube";
                 info = null;
@@ -158,7 +158,7 @@ public sealed class DataManager : Component
             return;
         }
         if (skipped > 0) Log.Warning($"{FileName}: {restored} of {restored + skipped} lines restored, {skipped} skipped");
-        if (gameObject.scene.Find("PlayerCube") is null)
+        if (gameObject.scene.Find(GameNames.PlayerCube) is null)
         {
             // Without this the board would be saved again with nothing to shoot, and every later start would be stuck.
             Log.Warning($"{FileName} held no player cube; a new one is made at the spawn point");
@@ -218,7 +218,7 @@ public sealed class DataManager : Component
         int v = info.cubeValue;
         if (v is BombMarker or HeartMarker)
         {
-            if (info.name == "PlayerCube") return true;
+            if (info.name == GameNames.PlayerCube) return true;
             problem = $"item marker {v} on a cube named {info.name}";
             return false;
         }
@@ -230,10 +230,10 @@ public sealed class DataManager : Component
 
     private static void Restore(CubeManager manager, CubeInfo info)
     {
-        if (info.name == "PlayerCube" && info.cubeValue == HeartMarker) { manager.CreateHeart(); return; }
-        if (info.name == "PlayerCube" && info.cubeValue == BombMarker) { manager.CreateBomb(); return; }
+        if (info.name == GameNames.PlayerCube && info.cubeValue == HeartMarker) { manager.CreateHeart(); return; }
+        if (info.name == GameNames.PlayerCube && info.cubeValue == BombMarker) { manager.CreateBomb(); return; }
         var rotation = System.Numerics.Quaternion.Normalize(info.rotation);
-        if (info.name == "PlayerCube") manager.CreateWaitingCube(info.cubeValue, info.position, rotation);
-        else manager.CreateBoardCube(info.cubeValue, info.position, rotation).name = "Cube";
+        if (info.name == GameNames.PlayerCube) manager.CreateWaitingCube(info.cubeValue, info.position, rotation);
+        else manager.CreateBoardCube(info.cubeValue, info.position, rotation).name = GameNames.Cube;
     }
 }
