@@ -95,16 +95,7 @@ public sealed class PreferenceStore
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
-            var bad = _path + ".bad";
-            try
-            {
-                File.Move(_path, bad, overwrite: true);
-                Log.Warning($"preference store {_path} was unreadable ({ex.Message}); set aside as {bad}, starting from defaults");
-            }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"preference store {_path} was unreadable ({ex.Message}) and could not be set aside ({moveEx.Message}); starting from defaults");
-            }
+            DamagedFile.SetAside(_path, $"preference store {_path} was unreadable ({ex.Message})", "starting from defaults");
         }
     }
 }

@@ -182,19 +182,8 @@ public sealed class DataManager : Component
     }
 
     /// <summary>A file with nothing readable is kept for a look later, and its name is freed for the fresh board.</summary>
-    private static void SetAside(int lines)
-    {
-        var bad = FilePath + ".bad";
-        try
-        {
-            File.Move(FilePath, bad, overwrite: true);
-            Log.Warning($"{FileName} had no readable record in {lines} lines; set aside as {bad}, starting a fresh board");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{FileName} had no readable record in {lines} lines and could not be set aside as {bad} ({ex.Message}); starting a fresh board");
-        }
-    }
+    private static void SetAside(int lines) =>
+        DamagedFile.SetAside(FilePath, $"{FileName} had no readable record in {lines} lines", "starting a fresh board");
 
     /// <summary>
     /// The rotation scaled to length 1 in double precision: a damaged record's huge components would overflow the
