@@ -1,17 +1,19 @@
 #!/usr/bin/env bash
 # The game's drawing against a bare raylib loop (bench/Twofold.RenderBaseline), side by side: both draw the
-# same fixed board with the same camera and window size, run alternately under the same X display, several
+# same cubes of a fixed board with the same camera and window size (the game its whole picture, the
+# baseline the cubes alone unless --with-board), run alternately under the same X display, several
 # rounds, with and without MSAA, uncapped. Prints the medians of both sides and their ratio for the
 # rendered frame (median, p99, worst after the first second) and the cold start to the first frame.
 #
-#   bench/render-side-by-side.sh [--rounds N] [--frames N] [--display N] [--lp-threads N] [--cubes-only] [--no-build] [--keep DIR]
+#   bench/render-side-by-side.sh [--rounds N] [--frames N] [--display N] [--lp-threads N] [--with-board] [--no-build] [--keep DIR]
 #
 #   --rounds N      rounds of the four runs (game and baseline, MSAA on and off); default 3
 #   --frames N      frames per run; the first second of each is reported apart and left out; default 600
 #   --display N     start a private Xvfb on :N for the runs (default: use $DISPLAY)
 #   --lp-threads N  LP_NUM_THREADS for Mesa's software renderer, the same for both sides; default 4,
 #                   0 leaves it unset
-#   --cubes-only    the baseline draws the cubes alone, without the floor and the walls
+#   --with-board    the baseline draws the floor and the walls too, as plain lit boxes (by default it
+#                   draws the cubes alone: the game's whole picture is held to that)
 #   --no-build      use the Release builds already there
 #   --keep DIR      keep every run's output in DIR
 #
@@ -27,10 +29,10 @@ while [ $# -gt 0 ]; do
     --frames) frames="$2"; shift 2 ;;
     --display) display="$2"; shift 2 ;;
     --lp-threads) lp_threads="$2"; shift 2 ;;
-    --cubes-only) base_extra=(--cubes-only); shift ;;
+    --with-board) base_extra=(--with-board); shift ;;
     --no-build) build=0; shift ;;
     --keep) keep="$2"; shift 2 ;;
-    -h|--help) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,21p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "render-side-by-side: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -73,7 +75,7 @@ for f in "$game" "$base"; do [ -f "$f" ] || { echo "render-side-by-side: $f is m
 
 board="$work/board.json"
 dotnet "$base" --write-board "$board" --cubes 61 --seed 1 >/dev/null
-echo "== board: $(wc -l <"$board") cubes${base_extra:+ (the baseline without floor and walls)}; display $DISPLAY; LP_NUM_THREADS=${LP_NUM_THREADS:-unset}; $rounds rounds of $frames frames"
+echo "== board: $(wc -l <"$board") cubes${base_extra:+ (the baseline with floor and walls)}; display $DISPLAY; LP_NUM_THREADS=${LP_NUM_THREADS:-unset}; $rounds rounds of $frames frames"
 
 # One run; appends "side mode round start median p99 worst" to results, or says why it has none.
 run() {

@@ -6,7 +6,7 @@ namespace Twofold.RenderBaseline;
 
 /// <summary>
 /// The board as a straightforward raylib program draws it: one lit box mesh, one material and mipmapped
-/// number texture per value, the floor and the rims of the walls as plain lit boxes, one DrawMesh a cube.
+/// number texture per value, one DrawMesh a cube; on request the floor and the rims of the walls as plain lit boxes.
 /// </summary>
 /// <remarks>
 /// The frame's drawing is a method of its own: a loop method that does it all is compiled again in the
@@ -73,7 +73,7 @@ internal sealed unsafe class BoardDrawing : IDisposable
     private readonly Matrix4x4[] _models;
     private readonly Material[] _cubeMaterials;
 
-    /// <param name="drawBoard">false leaves out the floor and the walls: the cubes alone.</param>
+    /// <param name="drawBoard">Whether to draw the floor and the walls as well as the cubes.</param>
     public BoardDrawing(IReadOnlyList<CubePose> cubes, bool drawBoard)
     {
             _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);

@@ -6,7 +6,7 @@ using Twofold.Desktop;
 namespace Twofold.RenderBaseline;
 
 /// <summary>
-/// The bare raylib loop the game's drawing is measured against: the board of a snapshot file drawn the
+/// The bare raylib loop the game's drawing is measured against: the cubes of a snapshot file drawn the
 /// way a straightforward raylib program would, with the game's camera, window size, a lit shader and
 /// mipmapped 256-pixel number textures, as fast as it can, then the same figures as the game's --stats.
 /// </summary>
@@ -22,7 +22,8 @@ public static class Program
           --size WxH           window size (default 540x960, the game's)
           --no-msaa            draw without 4x multisampling
           --quit-after N       quit after N frames (default 600)
-          --cubes-only         leave out the floor and the walls
+          --with-board         draw the floor and the walls too, as plain lit boxes (default: the cubes alone,
+                               the yardstick the game's whole picture is held to)
           --screenshot FILE    write a PNG of a frame after the last to FILE (to compare with the game's picture)
           --write-board FILE   write the fixed benchmark board (a settled board the game loads as is) and exit
           --cubes N            cubes on that board, the waiting one included (default 61, at most 71)
@@ -113,7 +114,7 @@ public static class Program
         public bool Msaa { get; init; } = true;
         public int QuitAfter { get; init; } = 600;
         public int Cubes { get; init; } = 61;
-        public bool DrawBoard { get; init; } = true;
+        public bool DrawBoard { get; init; }
         public int Seed { get; init; } = 1;
 
         public static Options Parse(string[] args, out List<string> problemsFound)
@@ -138,7 +139,7 @@ public static class Program
                     case "--write-board": o = o with { WriteBoard = Value() }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--no-msaa": o = o with { Msaa = false }; break;
-                    case "--cubes-only": o = o with { DrawBoard = false }; break;
+                    case "--with-board": o = o with { DrawBoard = true }; break;
                     case "--quit-after": o = o with { QuitAfter = Number(o.QuitAfter, 1) }; break;
                     case "--cubes": o = o with { Cubes = Number(o.Cubes, 0) }; break;
                     case "--seed": o = o with { Seed = Number(o.Seed, int.MinValue) }; break;
