@@ -77,8 +77,8 @@ board="$work/board.json"
 dotnet "$base" --write-board "$board" --cubes 61 --seed 1 >/dev/null
 echo "== board: $(wc -l <"$board") cubes${base_extra:+ (the baseline with floor and walls)}; display $DISPLAY; LP_NUM_THREADS=${LP_NUM_THREADS:-unset}; $rounds rounds of $frames frames"
 
-# One run; appends "side mode round start median p99 worst" to results, or says why it has none.
-run() {
+# One run; appends "side mode round start median p99 worst" to results, or says why it has none and fails.
+attempt() {
   local side="$1" mode="$2" round="$3" out="$work/$1-$2-$3.txt" msaa=()
   [ "$mode" = "nomsaa" ] && msaa=(--no-msaa)
   if [ "$side" = game ]; then
@@ -101,12 +101,17 @@ run() {
   start=$(sed -n 's/.*first frame \([0-9.]*\) ms after process start.*/\1/p' <<<"$line")
   figures=$(sed -n 's/.*later [0-9]* frames, work per frame mean [0-9.]* ms, median \([0-9.]*\), p95 [0-9.]*, p99 \([0-9.]*\), max \([0-9.]*\).*/\1 \2 \3/p' <<<"$line")
   if [ -z "$start" ] || [ -z "$figures" ]; then
-    echo "   $side $mode round $round: no figures (see below)" >&2
-    tail -5 "$out" >&2
-    return
+    echo "   $side $mode round $round: no figures; its output ends:" >&2
+    tail -5 "$out" | sed 's/^/     | /' >&2
+    return 1
   fi
   echo "$side $mode $round $start $figures" >>"$work/results"
   printf '   round %s %-8s %-6s first frame %6s ms; median, p99, worst %s ms\n' "$round" "$side" "$mode" "$start" "$figures"
+}
+
+# A run that failed (a window that could not open on a busy display, say) is tried once more.
+run() {
+  attempt "$@" || { echo "   trying $1 $2 round $3 again" >&2; attempt "$@" || true; }
 }
 
 : >"$work/results"
