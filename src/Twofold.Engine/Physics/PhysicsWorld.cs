@@ -57,6 +57,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         get => _world.SolveMode == SolveMode.Deterministic;
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
+    /// <summary>
+    /// Bytes allocated inside Jitter2's steps on the stepping thread. The library makes room as contacts and
+    /// islands form (a bare Jitter2 world does the same), so the game's own share of a frame is the rest.
+    /// </summary>
+    internal long LibraryBytes { get; private set; }
+
     public int BodyCount => _world.RigidBodies.Count - 1; // less the world's null body
     public long Steps { get; private set; }
 
@@ -219,7 +225,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
         _began.Clear();
         _reported.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(Time.FixedStep, multiThread: false);
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Steps++;
 
         foreach (var col in _colliders)
