@@ -68,8 +68,9 @@ public sealed class AllocationMeter
                 }
             }
         }
+        // The first call only sets the starting point: it makes nothing of the frame after it.
+        _madeBefore = _started && made;
         _started = true;
-        _madeBefore = made;
         _lastCreated = created;
         _lastObjects = objects;
         _lastScene = scene;
