@@ -227,7 +227,7 @@ internal sealed class InputMapper
             if (changes[c])
             {
                 if (_levelUnpaired.Count > 0) _levelUnpaired.Dequeue();
-                else _rawUnpaired.Add(new RawPress { PressedAt = _poll });
+                else _rawUnpaired.Add(new RawPress(_poll));
             }
             else
             {
@@ -235,7 +235,7 @@ internal sealed class InputMapper
                 int i = FirstHeldRawPress();
                 if (i < 0) continue;
                 if (_poll - _rawUnpaired[i].PressedAt > RawLagPolls) _rawUnpaired.RemoveAt(i);
-                else _rawUnpaired[i].ReleasedAt = _poll;
+                else _rawUnpaired[i] = _rawUnpaired[i] with { ReleasedAt = _poll };
             }
         }
     }
@@ -260,11 +260,8 @@ internal sealed class InputMapper
         }
     }
 
-    private sealed class RawPress
-    {
-        public long PressedAt;
-        public long? ReleasedAt;
-    }
+    // A value, so that a click makes no garbage.
+    private readonly record struct RawPress(long PressedAt, long? ReleasedAt = null);
 
     /// <summary>This frame's touches, in a list kept for the purpose: ongoing ones by id, then those that ended, by id.</summary>
     private List<Touch> BuildTouches()

@@ -58,8 +58,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
     /// <summary>
-    /// Bytes allocated inside Jitter2's steps on the stepping thread. The library makes room as contacts and
-    /// islands form (a bare Jitter2 world does the same), so the game's own share of a frame is the rest.
+    /// Bytes allocated inside Jitter2 while stepping (its step, and the moves of bodies that wake them) on the
+    /// stepping thread. The library makes room as contacts and islands form (a bare Jitter2 world does the
+    /// same), so the game's own share of a frame is the rest.
     /// </summary>
     internal long LibraryBytes { get; private set; }
 
@@ -220,7 +221,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             }
             var lossy = col.EffectiveSize;
             if (col.ShapeDirty || Vector3.DistanceSquared(lossy, col.BuiltSize) > 1e-8f) RebuildShape(col);
-            if (col.PoseDirty) PushPose(col);
+            if (col.PoseDirty)
+            {
+                // Moving a body wakes it, and Jitter2 may make room in its islands then: its bytes, as in its step.
+                long pushed = GC.GetAllocatedBytesForCurrentThread();
+                PushPose(col);
+                LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - pushed;
+            }
         }
 
         _began.Clear();
