@@ -93,7 +93,7 @@ public static class Program
         finally
         {
             if (o.Stats) Console.WriteLine(stats.Report());
-            if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary()}");
+            if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary(AllocFromFrame + 1)}");
             renderer.Dispose();
             GameFont.Unload();
             host.Dispose();

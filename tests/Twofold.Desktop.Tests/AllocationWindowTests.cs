@@ -4,8 +4,13 @@ using System.Text.RegularExpressions;
 namespace Twofold.Desktop.Tests;
 
 /// <summary>
-/// The real window's loop, drawing included, allocates nothing per frame once it runs: on a settled board and
-/// while the game plays shots by itself. --alloc-report counts the bytes on the loop's thread from frame 301 on.
+/// The real window's loop, drawing and the wait for the next frame included, allocates nothing per frame once
+/// it runs: on a settled board and while the game plays shots by itself. --alloc-report counts the bytes on the
+/// loop's thread from frame 301 on.
+///
+/// The runs keep the clock's pace, and every advertisement load is filled at its first try: the banner's first
+/// drawing (which sets up its text once) then comes seconds before frame 300, whereas at fixed steps, drawn as
+/// fast as the machine goes, a late load could bring it in among the counted frames.
 /// </summary>
 public sealed partial class AllocationWindowTests
 {
@@ -16,7 +21,7 @@ public sealed partial class AllocationWindowTests
 
     private static Figures Run(string workDir, string data, params string[] extra)
     {
-        string[] args = ["--data-dir", data, "--seed", "3", "--fixed-step", "--mute", "--no-msaa", "--alloc-report", .. extra];
+        string[] args = ["--data-dir", data, "--seed", "3", "--ad-fill", "1", "--mute", "--no-msaa", "--alloc-report", .. extra];
         var r = GameProcess.Run(workDir, args);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr:\n{r.Errors}");
         var m = ReportLine().Match(r.Output);

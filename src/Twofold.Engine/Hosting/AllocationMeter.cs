@@ -78,11 +78,12 @@ public sealed class AllocationMeter
         _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public string Summary()
+    /// <param name="firstCounted">The number the caller gives the first counted frame, for naming the worst one.</param>
+    public string Summary(int firstCounted = 1)
     {
         static string PerFrame(long bytes, int frames) =>
             frames == 0 ? "-" : (bytes / (double)frames).ToString("0.0", CultureInfo.InvariantCulture);
         return FormattableString.Invariant(
-            $"{SteadyFrames} steady frames allocated {SteadyBytes} B ({PerFrame(SteadyBytes, SteadyFrames)} B a frame, most {WorstSteadyBytes} B in one), and {SteadyLibraryBytes} B inside Jitter2's steps; {BusyFrames} frames that made or removed objects allocated {BusyBytes} B ({PerFrame(BusyBytes, BusyFrames)} B a frame)");
+            $"{SteadyFrames} steady frames allocated {SteadyBytes} B ({PerFrame(SteadyBytes, SteadyFrames)} B a frame, most {WorstSteadyBytes} B{(WorstSteadyBytes > 0 ? $", in frame {firstCounted - 1 + WorstSteadyFrame}" : "")}), and {SteadyLibraryBytes} B inside Jitter2's steps; {BusyFrames} frames that made or removed objects allocated {BusyBytes} B ({PerFrame(BusyBytes, BusyFrames)} B a frame)");
     }
 }
