@@ -29,6 +29,8 @@ internal sealed record DesktopOptions
     public bool Msaa { get; init; } = true;
     public bool Mute { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Hidden: print the bytes the window's loop allocated per frame (see <see cref="AllocationMeter"/>).</summary>
+    public bool AllocReport { get; init; }
     /// <summary>Hidden: draws a fixed showcase board instead of the game (drawing checks).</summary>
     public bool Demo { get; init; }
 }
@@ -159,6 +161,7 @@ internal static class CommandLine
                 case "--no-msaa": o = o with { Msaa = false }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--alloc-report": o = o with { AllocReport = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
                 case "--ads-fail": break;

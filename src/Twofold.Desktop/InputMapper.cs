@@ -45,6 +45,8 @@ internal sealed class InputMapper
 
     private readonly HashSet<KeyCode> _keysHeld = new();
     private readonly HashSet<KeyCode> _keysPressed = new();   // went down since the last frame
+    private readonly HashSet<KeyCode> _keysDown = new();      // this frame's share of _keysPressed
+    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
 
     private bool _keyAimActive;
     private Vector2 _keyAimAnchor;
@@ -54,6 +56,8 @@ internal sealed class InputMapper
     private Dictionary<int, Vector2> _touchesNow = new();
     private Dictionary<int, Vector2> _touchesPrev = new();
     private bool _touchSampled;
+    private readonly List<Touch> _touches = new();
+    private readonly List<int> _touchIds = new();
 
     /// <summary>Records one poll of the devices. Call it as often as you like between frames.</summary>
     public void Sample(in InputSample s)
@@ -70,18 +74,23 @@ internal sealed class InputMapper
         }
         if (s.RawButton is not null) TakeRawChanges(s.RawButton);
 
-        foreach (var k in s.Keys)
-            if (!_keysHeld.Contains(k)) _keysPressed.Add(k);
-        if (s.KeysPressed is not null) _keysPressed.UnionWith(s.KeysPressed);
-        _keysHeld.Clear();
-        _keysHeld.UnionWith(s.Keys);
+        // The sample's sets are read by asking for each key, never walked: this runs at every poll, and a
+        // walk over an interface allocates an enumerator each time.
+        foreach (var k in AllKeys)
+        {
+            bool held = s.Keys.Contains(k);
+            if (held && !_keysHeld.Contains(k)) _keysPressed.Add(k);
+            if (s.KeysPressed is not null && s.KeysPressed.Contains(k)) _keysPressed.Add(k);
+            if (held) _keysHeld.Add(k);
+            else _keysHeld.Remove(k);
+        }
 
         if (s.Touches is { Count: > 0 } || _touchesNow.Count > 0)
         {
             _touchSampled = true;
             _touchesNow.Clear();
-            if (s.Touches is not null)
-                foreach (var (id, p) in s.Touches) _touchesNow[id] = p;
+            if (s.Touches is { } touches)
+                for (int i = 0; i < touches.Count; i++) _touchesNow[touches[i].id] = touches[i].position;
         }
     }
 
@@ -109,7 +118,8 @@ internal sealed class InputMapper
             }
         }
 
-        var keysDown = new HashSet<KeyCode>(_keysPressed);
+        var keysDown = _keysDown;
+        CopyInto(_keysPressed, keysDown, clear: true);
         _keysPressed.Clear();
         var touches = BuildTouches();
 
@@ -121,9 +131,9 @@ internal sealed class InputMapper
             return;
         }
 
-        frame.KeysHeld.UnionWith(_keysHeld);
-        frame.KeysHeld.UnionWith(keysDown);
-        frame.KeysDown.UnionWith(keysDown);
+        CopyInto(_keysHeld, frame.KeysHeld);
+        CopyInto(keysDown, frame.KeysHeld);
+        CopyInto(keysDown, frame.KeysDown);
         frame.Touches.AddRange(touches);
         frame.MousePosition = _mouse;
 
@@ -193,11 +203,18 @@ internal sealed class InputMapper
 
     private bool Held(KeyCode k) => _keysHeld.Contains(k);
 
+    // HashSet.UnionWith walks its argument as an interface, which allocates; this walks the set itself.
+    private static void CopyInto(HashSet<KeyCode> from, HashSet<KeyCode> to, bool clear = false)
+    {
+        if (clear) to.Clear();
+        foreach (var k in from) to.Add(k);
+    }
+
     private void PairLevelPress()
     {
         // The level's partner is a raw press still down: one already released came with its release
         // before this poll, and the window, had it seen that press, would have seen the release with it.
-        int i = _rawUnpaired.FindIndex(p => p.ReleasedAt is null);
+        int i = FirstHeldRawPress();
         if (i >= 0) _rawUnpaired.RemoveAt(i);
         else _levelUnpaired.Enqueue(_poll);
     }
@@ -205,22 +222,29 @@ internal sealed class InputMapper
     private void TakeRawChanges(IReadOnlyList<bool> changes)
     {
         while (_levelUnpaired.Count > 0 && _poll - _levelUnpaired.Peek() > RawLagPolls) _levelUnpaired.Dequeue();
-        foreach (bool press in changes)
+        for (int c = 0; c < changes.Count; c++)
         {
-            if (press)
+            if (changes[c])
             {
                 if (_levelUnpaired.Count > 0) _levelUnpaired.Dequeue();
-                else _rawUnpaired.Add(new RawPress { PressedAt = _poll });
+                else _rawUnpaired.Add(new RawPress(_poll));
             }
             else
             {
                 // The raw source reports a release only after its press.
-                int i = _rawUnpaired.FindIndex(p => p.ReleasedAt is null);
+                int i = FirstHeldRawPress();
                 if (i < 0) continue;
                 if (_poll - _rawUnpaired[i].PressedAt > RawLagPolls) _rawUnpaired.RemoveAt(i);
-                else _rawUnpaired[i].ReleasedAt = _poll;
+                else _rawUnpaired[i] = _rawUnpaired[i] with { ReleasedAt = _poll };
             }
         }
+    }
+
+    private int FirstHeldRawPress()
+    {
+        for (int i = 0; i < _rawUnpaired.Count; i++)
+            if (_rawUnpaired[i].ReleasedAt is null) return i;
+        return -1;
     }
 
     /// <summary>Queues the clicks released at earlier polls that the level never showed, while the level is up.</summary>
@@ -236,18 +260,18 @@ internal sealed class InputMapper
         }
     }
 
-    private sealed class RawPress
-    {
-        public long PressedAt;
-        public long? ReleasedAt;
-    }
+    // A value, so that a click makes no garbage.
+    private readonly record struct RawPress(long PressedAt, long? ReleasedAt = null);
 
+    /// <summary>This frame's touches, in a list kept for the purpose: ongoing ones by id, then those that ended, by id.</summary>
     private List<Touch> BuildTouches()
     {
-        var list = new List<Touch>();
+        var list = _touches;
+        list.Clear();
         if (!_touchSampled) return list;
-        foreach (var (id, p) in _touchesNow.OrderBy(t => t.Key))
+        foreach (int id in SortedIds(_touchesNow))
         {
+            var p = _touchesNow[id];
             if (_touchesPrev.TryGetValue(id, out var before))
             {
                 var delta = p - before;
@@ -255,12 +279,20 @@ internal sealed class InputMapper
             }
             else list.Add(new Touch(id, p, Vector2.Zero, TouchPhase.Began));
         }
-        foreach (var (id, p) in _touchesPrev.OrderBy(t => t.Key))
-            if (!_touchesNow.ContainsKey(id)) list.Add(new Touch(id, p, Vector2.Zero, TouchPhase.Ended));
+        foreach (int id in SortedIds(_touchesPrev))
+            if (!_touchesNow.ContainsKey(id)) list.Add(new Touch(id, _touchesPrev[id], Vector2.Zero, TouchPhase.Ended));
         (_touchesPrev, _touchesNow) = (_touchesNow, _touchesPrev);
         _touchesNow.Clear();
         foreach (var (id, p) in _touchesPrev) _touchesNow[id] = p;
         if (_touchesPrev.Count == 0) _touchSampled = false;
         return list;
+    }
+
+    private List<int> SortedIds(Dictionary<int, Vector2> touches)
+    {
+        _touchIds.Clear();
+        foreach (var id in touches.Keys) _touchIds.Add(id);
+        _touchIds.Sort();
+        return _touchIds;
     }
 }

@@ -19,7 +19,32 @@ public interface IDesktopOverlay
 public static class DesktopOverlays
 {
     private static readonly List<IDesktopOverlay> Registered = new();
-    public static IReadOnlyList<IDesktopOverlay> All => Registered;
-    public static void Add(IDesktopOverlay overlay) { if (!Registered.Contains(overlay)) Registered.Add(overlay); }
-    public static void Remove(IDesktopOverlay overlay) => Registered.Remove(overlay);
+    private static readonly object Gate = new();
+    private static IDesktopOverlay[] _snapshot = [];
+
+    public static IReadOnlyList<IDesktopOverlay> All => Snapshot;
+
+    /// <summary>
+    /// The overlays as an array that never changes: adding or removing one makes a new array, so the window
+    /// walks it each frame without copying, and an overlay that leaves while it draws does not disturb the walk.
+    /// </summary>
+    internal static IDesktopOverlay[] Snapshot => Volatile.Read(ref _snapshot);
+
+    public static void Add(IDesktopOverlay overlay)
+    {
+        lock (Gate)
+        {
+            if (Registered.Contains(overlay)) return;
+            Registered.Add(overlay);
+            Volatile.Write(ref _snapshot, Registered.ToArray());
+        }
+    }
+
+    public static void Remove(IDesktopOverlay overlay)
+    {
+        lock (Gate)
+        {
+            if (Registered.Remove(overlay)) Volatile.Write(ref _snapshot, Registered.ToArray());
+        }
+    }
 }

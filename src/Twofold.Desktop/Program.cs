@@ -11,6 +11,8 @@ public static class Program
     private const double FrameSeconds = 1.0 / 60.0;
     /// <summary>The window's title and the name of the folder that keeps the saved board and settings.</summary>
     internal const string ApplicationName = "Twofold";
+    /// <summary>--alloc-report counts from the frame after this one, when start-up work (textures, first compiles) is long done.</summary>
+    internal const int AllocFromFrame = 300;
 
     public static int Main(string[] args)
     {
@@ -64,6 +66,7 @@ public static class Program
         var input = new InputMapper();
         var autoplay = o.AutoplayShots > 0 ? new AutoPlayer(o.AutoplayShots, seed) : null;
         var stats = new FrameStats();
+        var allocations = o.AllocReport ? new AllocationMeter() : null;
         try
         {
             if (o.Demo)
@@ -76,7 +79,7 @@ public static class Program
                 Twofold.Game.PlayScene.Register(host);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
-            Run(host, o, renderer, input, autoplay, shake, audio, stats, started);
+            Run(host, o, renderer, input, autoplay, shake, audio, stats, allocations, started);
             host.Quit();
         }
         catch (Exception ex)
@@ -90,6 +93,7 @@ public static class Program
         finally
         {
             if (o.Stats) Console.WriteLine(stats.Report());
+            if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary(AllocFromFrame + 1)}");
             renderer.Dispose();
             GameFont.Unload();
             host.Dispose();
@@ -100,7 +104,7 @@ public static class Program
     }
 
     private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, InputMapper input, AutoPlayer? autoplay,
-        CameraShake shake, RaylibAudio audio, FrameStats stats, Stopwatch started)
+        CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, Stopwatch started)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
         bool fixedStep = o.FixedStep || o.ScreenshotPath is not null;
@@ -112,14 +116,17 @@ public static class Program
         // pressed keys at each poll, and the input mapper counts polls to tell a click the window lost from
         // one that another program took.
         input.Sample(RaylibInput.Read());
+        // Made once: a lambda written in the loop would allocate its closure every frame.
+        Action<Vector2> clickOverlay = p => FirstCapturing()?.OnClick(p);
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
+            // Each pass is measured whole, from here to here, the wait for the next frame included.
+            allocations?.Mark(host.Scene, count: frame > AllocFromFrame);
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = fixedStep ? (float)FrameSeconds : (float)(frameStart - last);
             last = frameStart;
 
-            var capturing = FirstCapturing();
-            input.WriteFrame(host.Input, capturing is null ? null : p => capturing.OnClick(p));
+            input.WriteFrame(host.Input, FirstCapturing() is null ? null : clickOverlay);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             autoplay?.WriteFrame(host.Input, host.Scene, Time.time, w, h);
@@ -131,7 +138,9 @@ public static class Program
             Raylib.BeginDrawing();
             // The bomb's spark and the heart's beat keep time while the game is paused; a screenshot run keeps frame time.
             if (host.Scene is { } scene) renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
-            foreach (var overlay in DesktopOverlays.All.ToArray()) overlay.Draw(w, h);
+            // A snapshot, since an overlay may leave the list while it draws (a cover that closes itself).
+            var overlays = DesktopOverlays.Snapshot;
+            for (int i = 0; i < overlays.Length; i++) overlays[i].Draw(w, h);
             frame++;
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
             if (shotDue) Screenshot.Write(o.ScreenshotPath!);
@@ -159,8 +168,9 @@ public static class Program
 
     private static IDesktopOverlay? FirstCapturing()
     {
-        foreach (var overlay in DesktopOverlays.All)
-            if (overlay.CapturesInput) return overlay;
+        var overlays = DesktopOverlays.Snapshot;
+        for (int i = 0; i < overlays.Length; i++)
+            if (overlays[i].CapturesInput) return overlays[i];
         return null;
     }
 

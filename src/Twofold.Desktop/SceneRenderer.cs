@@ -340,6 +340,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Where a label's outline copies go, in units of the outline's width.</summary>
+    private static readonly Vector2[] OutlineSteps = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(1, 1) };
+
     /// <summary>A floating label: text that always faces the camera, with a dark outline.</summary>
     private void DrawLabel(SpriteRenderer sr)
     {
@@ -354,8 +357,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var at = baseScreen - measured / 2;
         var outline = new RColor((byte)20, (byte)20, (byte)30, (byte)Math.Clamp(220 * sprite.color.a, 0, 255));
         float o = MathF.Max(1.5f, px / 18f);
-        foreach (var d in new[] { new Vector2(-o, 0), new Vector2(o, 0), new Vector2(0, -o), new Vector2(0, o), new Vector2(o, o) })
-            Raylib.DrawTextEx(font, sprite.Text, at + d, px, 1, outline);
+        foreach (var d in OutlineSteps)
+            Raylib.DrawTextEx(font, sprite.Text, at + d * o, px, 1, outline);
         Raylib.DrawTextEx(font, sprite.Text, at, px, 1, sprite.color.ToRaylib());
     }
 

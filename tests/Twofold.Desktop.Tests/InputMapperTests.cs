@@ -213,3 +213,61 @@ public sealed class InputMapperTests
         Assert.Equal((false, false, false, 150f), Frame());
     }
 }
+
+/// <summary>The window samples the devices several times a frame: none of that may allocate.</summary>
+public sealed class InputMapperAllocationTests
+{
+    [Fact]
+    public void PollsAndFrames_OfEveryKindOfInput_AllocateNothing()
+    {
+        var mapper = new InputMapper();
+        var frame = new InputFrame();
+        // Reused between polls, as the window's reader reuses its own.
+        var keys = new HashSet<KeyCode>();
+        var pressed = new HashSet<KeyCode>();
+        var raw = new List<bool>();
+        var touches = new List<(int, Vector2)>();
+        var clicks = 0;
+        Action<Vector2> onClick = _ => clicks++;
+        int frames = 0;
+
+        void Poll(float x, bool button)
+        {
+            mapper.Sample(new InputSample(new Vector2(x, 500), button, keys, touches, pressed, raw));
+            keys.Clear(); pressed.Clear(); raw.Clear(); touches.Clear();
+        }
+        void Frame(bool captured = false)
+        {
+            mapper.WriteFrame(frame, captured ? onClick : null);
+            frames++;
+        }
+        void Script()
+        {
+            // A drag with the button, three polls a frame.
+            for (int i = 0; i < 10; i++) { Poll(100 + i, true); Poll(101 + i, true); Poll(102 + i, true); Frame(); }
+            Poll(110, false); Frame();
+            // Aiming with the keys, then Space; and Space tapped within one poll.
+            for (int i = 0; i < 5; i++) { keys.Add(KeyCode.Left); Poll(100, false); Frame(); }
+            keys.Add(KeyCode.Space); pressed.Add(KeyCode.Space); Poll(100, false); Frame();
+            pressed.Add(KeyCode.Space); Poll(100, false); Frame(); Frame();
+            // Quick clicks the raw source saw, one lost between polls, one the level saw too.
+            raw.Add(true); raw.Add(false); Poll(100, false); Poll(100, false); Frame(); Frame();
+            raw.Add(true); Poll(100, true); Frame(); raw.Add(false); Poll(100, false); Frame();
+            // Touches coming, moving and going.
+            touches.Add((2, new Vector2(10, 10))); touches.Add((1, new Vector2(20, 10))); Poll(0, false); Frame();
+            touches.Add((2, new Vector2(14, 10))); Poll(0, false); Frame();
+            Poll(0, false); Frame(); Frame();
+            // An overlay holding the pointer takes a click.
+            Poll(50, true); Frame(captured: true); Poll(50, false); Frame(captured: true);
+        }
+
+        Script();   // lets the queues and lists grow to what the script needs
+        int clicksBefore = clicks, framesBefore = frames;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++) Script();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(20, clicks - clicksBefore);
+        Assert.True(bytes == 0, $"{bytes} B over {frames - framesBefore} frames");
+    }
+}

@@ -100,9 +100,7 @@ public sealed partial class DesktopAdService
 
         double left = Math.Max(0, cover.Remaining(now));
         int secs = (int)Math.Ceiling(left);
-        string countdown = cover.Ad.Rewarded
-            ? "Reward in " + secs.ToString(CultureInfo.InvariantCulture) + " s"
-            : "Closes in " + secs.ToString(CultureInfo.InvariantCulture) + " s";
+        string countdown = cover.Countdown(secs);
         y += 70 * unit;
         DrawCentredLine(font, countdown, w, y, 36 * unit, AccentColour);
 

@@ -188,8 +188,14 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
             _cover = null;
             Engine.Input.Blocked = false;
         }
-        if (done.Ad.Rewarded) Post(done.Ad.Lane, TimeSpan.Zero, () => done.Ad.RaiseEarnedReward(RewardType, RewardAmount));
-        Post(done.Ad.Lane, TimeSpan.Zero, done.Ad.RaiseClosed);
+        ReportRunOut(done.Ad);
+    }
+
+    // Apart from Tick, which runs every frame: a lambda there would allocate its closure on every call.
+    private void ReportRunOut(DesktopCoverAd ad)
+    {
+        if (ad.Rewarded) Post(ad.Lane, TimeSpan.Zero, () => ad.RaiseEarnedReward(RewardType, RewardAmount));
+        Post(ad.Lane, TimeSpan.Zero, ad.RaiseClosed);
     }
 
     /// <summary>The close button: the cover goes away at once, and a rewarded one grants nothing.</summary>
@@ -409,5 +415,18 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
         public double Start { get; } = start;
         public double Seconds { get; } = Math.Max(0, seconds);
         public double Remaining(double now) => Seconds - (now - Start);
+
+        private int _shownSeconds = -1;
+        private string _countdown = "";
+
+        /// <summary>The countdown's text, made anew only when its whole seconds change, not at every frame.</summary>
+        public string Countdown(int seconds)
+        {
+            if (seconds == _shownSeconds) return _countdown;
+            _shownSeconds = seconds;
+            var s = seconds.ToString(CultureInfo.InvariantCulture);
+            _countdown = Ad.Rewarded ? "Reward in " + s + " s" : "Closes in " + s + " s";
+            return _countdown;
+        }
     }
 }

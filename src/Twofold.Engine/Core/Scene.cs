@@ -19,6 +19,8 @@ public sealed class Scene
     private static readonly Dictionary<Type, bool> UpdatesByType = new();
     private readonly List<Coroutine> _coScratch = new();
     private readonly List<Transform> _leftParents = new();
+    // Components by the types that have been asked for, each list in creation order.
+    private readonly Dictionary<Type, List<Component>> _byType = new();
     private long _nextIndex;
 
     private sealed class InvokeEntry
@@ -39,6 +41,9 @@ public sealed class Scene
     public string name { get; }
     public PhysicsWorld Physics { get; }
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Objects and components made in this scene so far: a frame that leaves it unchanged made none.</summary>
+    internal long CreatedCount => _nextIndex;
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
@@ -72,10 +77,18 @@ public sealed class Scene
         return null;
     }
 
-    public IEnumerable<T> AllComponents<T>() where T : class
+    /// <summary>The live components that are a <typeparamref name="T"/>, in creation order; a walk allocates nothing.</summary>
+    public ComponentQuery<T> AllComponents<T>() where T : class
     {
-        foreach (var c in _components)
-            if (!c.IsDestroyed && !c.RemovalRequested && c is T t) yield return t;
+        if (!_byType.TryGetValue(typeof(T), out var list))
+        {
+            // The first ask for a type lists what is there; from then on each new component joins its types' lists.
+            list = new List<Component>();
+            foreach (var c in _components)
+                if (c is T) list.Add(c);
+            _byType[typeof(T)] = list;
+        }
+        return new ComponentQuery<T>(list);
     }
 
     internal void Attach(GameObject o, Component c)
@@ -83,6 +96,8 @@ public sealed class Scene
         c.gameObject = o;
         c.CreationIndex = _nextIndex++;
         _components.Add(c);
+        foreach (var (type, list) in _byType)
+            if (type.IsInstanceOfType(c)) list.Add(c);
         if (OverridesUpdate(c.GetType())) _updatables.Add(c);
         _pendingStart.Add(c);
         c.Awake();
@@ -331,6 +346,7 @@ public sealed class Scene
         // One order-keeping sweep for all that went this frame, rather than a search for each.
         _components.RemoveAll(c => c.IsDestroyed);
         _updatables.RemoveAll(c => c.IsDestroyed);
+        foreach (var list in _byType.Values) list.RemoveAll(c => c.IsDestroyed);
     }
 
     private void DestroyNow(GameObject obj)
@@ -387,6 +403,7 @@ public sealed class Scene
         _objects.Clear();
         _components.Clear();
         _updatables.Clear();
+        _byType.Clear();
         _invokes.Clear();
         _coroutines.Clear();
         _pendingStart.Clear();

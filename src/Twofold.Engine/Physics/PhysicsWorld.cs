@@ -57,6 +57,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         get => _world.SolveMode == SolveMode.Deterministic;
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
+    /// <summary>
+    /// Bytes allocated inside Jitter2 while stepping (its step, and the moves of bodies that wake them) on the
+    /// stepping thread. The library makes room as contacts and islands form (a bare Jitter2 world does the
+    /// same), so the game's own share of a frame is the rest.
+    /// </summary>
+    internal long LibraryBytes { get; private set; }
+
     public int BodyCount => _world.RigidBodies.Count - 1; // less the world's null body
     public long Steps { get; private set; }
 
@@ -214,12 +221,20 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             }
             var lossy = col.EffectiveSize;
             if (col.ShapeDirty || Vector3.DistanceSquared(lossy, col.BuiltSize) > 1e-8f) RebuildShape(col);
-            if (col.PoseDirty) PushPose(col);
+            if (col.PoseDirty)
+            {
+                // Moving a body wakes it, and Jitter2 may make room in its islands then: its bytes, as in its step.
+                long pushed = GC.GetAllocatedBytesForCurrentThread();
+                PushPose(col);
+                LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - pushed;
+            }
         }
 
         _began.Clear();
         _reported.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(Time.FixedStep, multiThread: false);
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Steps++;
 
         foreach (var col in _colliders)

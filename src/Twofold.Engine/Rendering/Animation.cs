@@ -39,8 +39,11 @@ public sealed class Animation : Component
         var s = transform.localScale;
         var p = transform.localPosition;
         bool moved = false;
-        foreach (var (prop, curve) in clip.Curves)
+        // By index: a foreach over the interface would allocate an enumerator every frame of the animation.
+        var curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
         {
+            var (prop, curve) = curves[i];
             float v = curve.Evaluate(_t);
             switch (prop)
             {

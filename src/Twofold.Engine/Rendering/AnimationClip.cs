@@ -5,5 +5,13 @@ public sealed class AnimationClip(string name, params (AnimatedProperty property
 {
     public string name { get; } = name;
     public IReadOnlyList<(AnimatedProperty property, AnimationCurve curve)> Curves { get; } = curves;
-    public float length => Curves.Count == 0 ? 0 : Curves.Max(c => c.curve.Length);
+    /// <summary>The end of the longest curve; worked out once, since a playing animation reads it every frame.</summary>
+    public float length { get; } = LongestOf(curves);
+
+    private static float LongestOf((AnimatedProperty property, AnimationCurve curve)[] curves)
+    {
+        float longest = 0;
+        foreach (var (_, curve) in curves) longest = Math.Max(longest, curve.Length);
+        return longest;
+    }
 }

@@ -5,7 +5,8 @@ namespace Twofold.Engine;
 /// <summary>A fading ribbon behind a moving object: keeps its recent world positions.</summary>
 public sealed class TrailRenderer : Component
 {
-    private readonly List<(Vector3 p, float t)> _points = new();
+    // Room for a short trail from the start, so a flying object's frames do not keep growing the list.
+    private readonly List<(Vector3 p, float t)> _points = new(64);
     public float time { get; set; } = 5f;
     public float startWidth { get; set; } = 1f;
     public float endWidth { get; set; }
