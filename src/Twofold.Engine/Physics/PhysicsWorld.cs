@@ -25,6 +25,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private readonly List<(RigidBody a, RigidBody b)> _began = new();
     private readonly List<(RigidBody a, RigidBody b, bool enter)> _lasting = new();
     private readonly HashSet<(ulong, ulong)> _reported = new();
+    private readonly HashSet<(ulong, ulong)> _restored = new();
     private readonly Collision _scratchA = new(), _scratchB = new();
     private readonly Action<Arbiter> _onBegin;
     // Changes asked for while contacts are being delivered wait until the delivery is over (they would
@@ -178,11 +179,15 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         col.Body = null;
     }
 
+    /// <summary>A held contact was put back: Jitter2 announces it as new, but for the game it goes on.</summary>
+    internal void Restored(RigidBody a, RigidBody b) => _restored.Add(Key(a, b));
+
     private void OnBegin(Arbiter arb)
     {
         // Raised on both bodies of a pair; keep one entry per pair, the older body first.
         var a = arb.Body1; var b = arb.Body2;
         var key = Key(a, b);
+        if (_restored.Contains(key)) return;
         if (_reported.Add(key)) _began.Add(a.RigidBodyId < b.RigidBodyId ? (a, b) : (b, a));
     }
 
@@ -220,6 +225,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         _began.Clear();
         _reported.Clear();
         _world.Step(Time.FixedStep, multiThread: false);
+        _restored.Clear();
         Steps++;
 
         foreach (var col in _colliders)
