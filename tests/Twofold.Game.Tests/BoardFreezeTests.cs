@@ -4,8 +4,8 @@ using Twofold.Engine;
 namespace Twofold.Game.Tests;
 
 /// <summary>
-/// The board's freeze and resume on the real board: a cube sliding into a resting one and a spinning
-/// cube in the air, frozen mid-motion and resumed, against the same board never frozen.
+/// The board's freeze and resume on the real board: a cube sliding into a resting one that carries a third,
+/// and a spinning cube in the air, frozen mid-motion and resumed, against the same board never frozen.
 /// </summary>
 public sealed class BoardFreezeTests
 {
@@ -15,12 +15,18 @@ public sealed class BoardFreezeTests
 
     public static TheoryData<string> Paces => new() { "even", "uneven" };
 
+    // When the freeze comes (frames at the pace): the slider on its way, or pressing into the target.
+    public static TheoryData<string, int, bool> Moments => new()
+    {
+        { "even", 12, false }, { "uneven", 12, false }, { "even", 40, true }, { "uneven", 19, true },
+    };
+
     private static float[] Pace(string name) => name == "even" ? Even : Uneven;
 
     private sealed class Board : IDisposable
     {
         public readonly TestGame Game = new();
-        public readonly GameObject Slider, Target, Flyer;
+        public readonly GameObject Slider, Target, Top, Flyer;
         private int _frame;
         private readonly float[] _pace;
 
@@ -30,6 +36,7 @@ public sealed class BoardFreezeTests
             Game.ClearBoard();
             Slider = Game.PlaceCube(2, -1.5f, -0.5f);
             Target = Game.PlaceCube(64, -1.5f, 3.5f);
+            Top = Game.PlaceCube(128, -1.5f, 3.5f, y: 1.5f);
             Flyer = Game.PlaceCube(8, 1.5f, 0f, y: 2f);
             Game.Step();
             Body(Slider).velocity = new Vector3(0.3f, 0, 7f);
@@ -39,7 +46,7 @@ public sealed class BoardFreezeTests
 
         public BoardController Controller => BoardController._instance!;
         public long Steps => Game.Scene.Physics.Steps;
-        public GameObject[] Watched => new[] { Slider, Target, Flyer };
+        public GameObject[] Watched => new[] { Slider, Target, Top, Flyer };
 
         /// <summary>The watched bodies after every physics step taken while recording, in order.</summary>
         public readonly List<State[]> Path = new();
@@ -88,6 +95,10 @@ public sealed class BoardFreezeTests
 
     /// <summary>The steps of a board never frozen, then of one frozen after some frames and resumed (frozen steps left out).</summary>
     private static (List<State[]> plain, List<State[]> frozen) Paths(string pace, Action<Board> freeze, int before = 12, int held = 25, int after = 90)
+        => Paths(pace, freeze, out _, before, held, after);
+
+    /// <param name="gap">How far the slider was from the target's centre at the freeze (1 is touching).</param>
+    private static (List<State[]> plain, List<State[]> frozen) Paths(string pace, Action<Board> freeze, out float gap, int before = 12, int held = 25, int after = 90)
     {
         List<State[]> plain;
         using (var b = new Board(Pace(pace)))
@@ -102,6 +113,7 @@ public sealed class BoardFreezeTests
             b.Frames(before);
             var poses = b.Watched.Select(o => (o.transform.position, o.transform.rotation)).ToArray();
             long stepsAtFreeze = b.Steps;
+            gap = b.Target.transform.position.Z - b.Slider.transform.position.Z;
             b.Recording = false;
             freeze(b);
             b.Frames(held);
@@ -126,10 +138,11 @@ public sealed class BoardFreezeTests
     }
 
     [Theory]
-    [MemberData(nameof(Paces))]
-    public void ResumedBoardFollowsExactlyThePathOfABoardNeverFrozen(string pace)
+    [MemberData(nameof(Moments))]
+    public void ResumedBoardFollowsExactlyThePathOfABoardNeverFrozen(string pace, int before, bool pressing)
     {
-        var (plain, frozen) = Paths(pace, b => b.Controller.Sleep());
+        var (plain, frozen) = Paths(pace, b => b.Controller.Sleep(), out float gap, before);
+        Assert.Equal(pressing, gap < 1.0f);
         AssertSamePath(plain, frozen);
     }
 
@@ -160,10 +173,10 @@ public sealed class BoardFreezeTests
             Assert.False(rb.detectCollisions);
             Assert.Equal(Vector3.Zero, rb.velocity);
         }
-        // A cube dropped onto a frozen one passes through it: the frozen board does not collide.
-        var dropped = b.Game.PlaceCube(4, b.Flyer.transform.position.X, b.Flyer.transform.position.Z, y: b.Flyer.transform.position.Y + 1.2f);
-        b.Frames(40);
-        Assert.True(dropped.transform.position.Y < b.Flyer.transform.position.Y - 0.5f, "the dropped cube rested on a frozen one");
+        // A cube dropped onto the frozen stack passes through it to the floor: the frozen board does not collide.
+        var dropped = b.Game.PlaceCube(4, b.Top.transform.position.X, b.Top.transform.position.Z, y: b.Top.transform.position.Y + 1.2f);
+        b.Frames(60);
+        Assert.True(dropped.transform.position.Y < 0.6f, $"the dropped cube rested on a frozen one at {dropped.transform.position.Y}");
 
         b.Controller.WakeUp();
         Assert.Equal(before, b.Watched.Select(o => (Body(o).velocity, Body(o).angularVelocity)).ToArray());
@@ -188,6 +201,23 @@ public sealed class BoardFreezeTests
         var after = probe.Reports.Where(r => r.step > resumedAt && r.other.name == "Floor").ToList();
         Assert.NotEmpty(after);
         Assert.DoesNotContain(after, r => r.enter);
+    }
+
+    [Fact]
+    public void CubeMovedWhileFrozenResumesWhereItWasPut()
+    {
+        using var b = new Board(Even);
+        b.Frames(6);
+        b.Controller.Sleep();
+        b.Frames(3);
+        var put = new Vector3(2f, 0.5f, -2f);
+        b.Target.transform.position = put;
+        b.Frames(3);
+        b.Controller.WakeUp();
+        b.Frames(10);
+        Assert.True(Vector3.Distance(put, b.Target.transform.position) < 0.05f, $"the cube went back to {b.Target.transform.position}");
+        // The top cube it carried was held in the air: it falls from where it was.
+        Assert.True(b.Top.transform.position.Y < 1.4f, $"the top cube still rests on nothing at {b.Top.transform.position.Y}");
     }
 
     [Fact]

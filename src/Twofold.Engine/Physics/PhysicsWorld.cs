@@ -373,6 +373,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         var q = col.transform.rotation;
         b.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
         if (b.MotionType != MotionType.Static) b.SetActivationState(true);
+        col.Attached?.PoseReplaced();
         col.PoseDirty = false;
     }
 

@@ -16,6 +16,9 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints _constraints;
     private Vector3 _heldVelocity, _heldAngular;
     private JVector _heldDelta, _heldDeltaAngular;
+    private JVector _heldPosition;
+    private JQuaternion _heldOrientation;
+    private bool _heldPose, _heldRest;
     private float _heldSleepTime;
     private TimeSpan _heldDeactivationTime;
     // The touches a frozen body had, so that it resumes pressing on the same floor and cubes as before.
@@ -65,15 +68,7 @@ public sealed class Rigidbody : Component
         {
             _detectCollisions = value;
             if (Collider is { } c) gameObject.scene.Physics.RefreshFilter(c);
-            if (value && _heldContacts.Count > 0 && Body is { } b && Moves)
-            {
-                // Contacts join the body's island only as it turns dynamic: turn it over once more around them.
-                Hold();
-                b.MotionType = MotionType.Kinematic;
-                RestoreContacts();
-                Apply();
-                Release();
-            }
+            if (value && Moves) RestoreContacts();
         }
     }
 
@@ -88,9 +83,10 @@ public sealed class Rigidbody : Component
             if (frozen && !wasFrozen) { Hold(); HoldContacts(); }
             _constraints = value;
             if (frozen == wasFrozen) return;
-            if (!frozen && _detectCollisions) RestoreContacts();
             Apply();
-            if (!frozen) Release();
+            if (frozen) return;
+            Release();
+            if (_detectCollisions) RestoreContacts();
         }
     }
 
@@ -164,6 +160,13 @@ public sealed class Rigidbody : Component
         if (Collider is { } c && !c.IsDestroyed) gameObject.scene.Physics.DetachRigidbody(c, this);
     }
 
+    /// <summary>The object was moved while held: it resumes where it was put, without the touches it had.</summary>
+    internal void PoseReplaced()
+    {
+        _heldPose = false;
+        _heldContacts.Clear();
+    }
+
     internal void Apply()
     {
         if (Body is not { } b) return;
@@ -186,10 +189,15 @@ public sealed class Rigidbody : Component
         _heldAngular = ToV(b.AngularVelocity);
         _heldDelta = b.Data.DeltaVelocity;
         _heldDeltaAngular = b.Data.DeltaAngularVelocity;
+        // Jitter2 normalises a still body's orientation every step, which wears at its last bits.
+        _heldPosition = b.Position;
+        _heldOrientation = b.Orientation;
+        _heldPose = true;
         // A held body stands still, and Jitter2 would count that as rest: on release the body would fall
         // asleep in mid-flight. It keeps the rest it had, and does not sleep while held.
         _heldSleepTime = SleepTime(b);
         _heldDeactivationTime = b.DeactivationTime;
+        _heldRest = true;
         b.DeactivationTime = TimeSpan.MaxValue;
     }
 
@@ -200,8 +208,18 @@ public sealed class Rigidbody : Component
         b.AngularVelocity = ToJ(_heldAngular);
         b.Data.DeltaVelocity = _heldDelta;
         b.Data.DeltaAngularVelocity = _heldDeltaAngular;
-        b.DeactivationTime = _heldDeactivationTime;
-        SleepTime(b) = _heldSleepTime;
+        if (_heldRest)
+        {
+            b.DeactivationTime = _heldDeactivationTime;
+            SleepTime(b) = _heldSleepTime;
+            _heldRest = false;
+        }
+        if (_heldPose)
+        {
+            b.Position = _heldPosition;
+            b.Orientation = _heldOrientation;
+            _heldPose = false;
+        }
         b.SetActivationState(true);
     }
 
@@ -240,15 +258,37 @@ public sealed class Rigidbody : Component
             // A partner still frozen takes the contact back itself when it resumes.
             if (other.Tag is BoxCollider { Attached: { } partner } && partner != this && (partner.Frozen || !partner._detectCollisions))
             {
-                if (!partner._heldContacts.Contains(h)) partner._heldContacts.Add(h);
+                if (!partner.HoldsContact(h.Key1, h.Key2)) partner._heldContacts.Add(h);
                 continue;
             }
             if (world.GetArbiter(h.Key1, h.Key2, out _)) continue;
             world.GetOrCreateArbiter(h.Key1, h.Key2, h.Body1, h.Body2, out var arb);
-            arb.Handle.Data = h.Data;
+            CopyContact(h.Data, ref arb.Handle.Data);
             gameObject.scene.Physics.Restored(h.Body1, h.Body2);
         }
         _heldContacts.Clear();
+    }
+
+    private bool HoldsContact(ulong key1, ulong key2)
+    {
+        foreach (var h in _heldContacts)
+            if (h.Key1 == key1 && h.Key2 == key2) return true;
+        return false;
+    }
+
+    // The contact's state, field by field: the record also holds its place in Jitter2's contact buffer,
+    // which belongs to the new record and must not be overwritten.
+    private static void CopyContact(in ContactData from, ref ContactData to)
+    {
+        to.UsageMask = from.UsageMask;
+        to.Restitution = from.Restitution;
+        to.Friction = from.Friction;
+        to.CcdRelaxationFactor = from.CcdRelaxationFactor;
+        to.Mode = from.Mode;
+        to.Contact0 = from.Contact0;
+        to.Contact1 = from.Contact1;
+        to.Contact2 = from.Contact2;
+        to.Contact3 = from.Contact3;
     }
 
     // A shape rebuilt while frozen has a new id: its old contact would be a stray.
