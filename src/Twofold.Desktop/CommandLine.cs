@@ -124,7 +124,7 @@ internal static class CommandLine
                 case "--lang":
                     if (Value() is { } langText)
                     {
-                        if (TryParseLanguage(langText, out var lang)) o = o with { Language = lang };
+                        if (TryParseLanguageOption(langText, out var lang)) o = o with { Language = lang };
                         else problems.Add($"--lang '{langText}' is not en, ko or zh; using the system language");
                     }
                     break;
@@ -189,10 +189,29 @@ internal static class CommandLine
             && width is >= 200 and <= 8192 && height is >= 200 and <= 8192;
     }
 
-    /// <summary>Accepts short codes, locale names ("ko_KR.UTF-8", "zh-TW") and English names.</summary>
+    /// <summary>
+    /// The --lang value: what <see cref="TryParseLanguage"/> accepts, and the short code "zh" for the game's
+    /// Chinese, which is simplified (a bare "zh" locale names no script, but a player typing it means Chinese).
+    /// </summary>
+    public static bool TryParseLanguageOption(string text, out SystemLanguage language)
+    {
+        if (text.Trim().Equals("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            language = SystemLanguage.ChineseSimplified;
+            return true;
+        }
+        return TryParseLanguage(text, out language);
+    }
+
+    /// <summary>
+    /// Accepts short codes, locale names ("ko_KR.UTF-8", "zh-TW", "zh_Hant_HK") and English names.
+    /// Chinese is simplified only when the locale says so (zh_CN, zh_SG or the Hans script) and traditional
+    /// for zh_TW, zh_HK, zh_MO or the Hant script; a bare or other "zh" is Chinese of no known script.
+    /// "C" and "POSIX" choose no language at all.
+    /// </summary>
     public static bool TryParseLanguage(string text, out SystemLanguage language)
     {
-        language = SystemLanguage.English;
+        language = SystemLanguage.Other;
         var t = text.Trim().ToLowerInvariant();
         int dot = t.IndexOfAny(['.', '@']);
         if (dot >= 0) t = t[..dot];
@@ -204,23 +223,40 @@ internal static class CommandLine
             case "korean": language = SystemLanguage.Korean; return true;
             case "chinese": case "chinesesimplified": language = SystemLanguage.ChineseSimplified; return true;
             case "chinesetraditional": language = SystemLanguage.ChineseTraditional; return true;
-            case "c" or "posix": language = SystemLanguage.English; return true;
+            case "c" or "posix": language = SystemLanguage.Other; return true;
         }
-        string code = t.Split('_')[0];
-        string region = t.Contains('_') ? t[(t.IndexOf('_') + 1)..] : "";
-        switch (code)
+        var parts = t.Split('_');
+        switch (parts[0])
         {
             case "en": language = SystemLanguage.English; return true;
             case "ko": language = SystemLanguage.Korean; return true;
-            case "zh":
-                language = region is "tw" or "hk" or "mo" or "hant" ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
-                return true;
-            default:
-                return false;
+            case "zh": language = ChineseOf(parts.AsSpan(1)); return true;
+            default: return false;
         }
     }
 
-    /// <summary>The machine's language from LC_ALL, LC_MESSAGES or LANG; other languages are Other.</summary>
+    // After "zh": an optional four-letter script, then an optional region; the script wins when both are given.
+    private static SystemLanguage ChineseOf(ReadOnlySpan<string> rest)
+    {
+        if (rest.Length > 0 && rest[0].Length == 4)
+        {
+            if (rest[0] == "hans") return SystemLanguage.ChineseSimplified;
+            if (rest[0] == "hant") return SystemLanguage.ChineseTraditional;
+            rest = rest[1..];
+        }
+        if (rest.Length == 0) return SystemLanguage.Chinese;
+        return rest[0] switch
+        {
+            "cn" or "sg" => SystemLanguage.ChineseSimplified,
+            "tw" or "hk" or "mo" => SystemLanguage.ChineseTraditional,
+            _ => SystemLanguage.Chinese,
+        };
+    }
+
+    /// <summary>
+    /// The machine's language from LC_ALL, LC_MESSAGES or LANG, the first one set and not empty, as POSIX
+    /// orders them. Other languages, and none at all, are Other: the game then uses its default language.
+    /// </summary>
     public static SystemLanguage LanguageFromEnvironment(Func<string, string?> getVariable)
     {
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
@@ -229,6 +265,6 @@ internal static class CommandLine
             if (string.IsNullOrWhiteSpace(v)) continue;
             return TryParseLanguage(v, out var lang) ? lang : SystemLanguage.Other;
         }
-        return SystemLanguage.English;
+        return SystemLanguage.Other;
     }
 }

@@ -200,6 +200,7 @@ public static class PlayScene
         init.prefabCube = cubeTemplate;
 
         managers.AddComponent<UIManager>();
+        managers.AddComponent<BoardController>().cubeRoot = container.transform;
 
         var audioObj = scene.CreateObject("Audio");
         var am = audioObj.AddComponent<AudioManager>();

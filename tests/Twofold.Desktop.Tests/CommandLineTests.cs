@@ -1,4 +1,5 @@
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Desktop.Tests;
 
@@ -67,24 +68,77 @@ public sealed class CommandLineTests
     [InlineData("en", SystemLanguage.English)]
     [InlineData("English", SystemLanguage.English)]
     [InlineData("ko_KR.UTF-8", SystemLanguage.Korean)]
-    [InlineData("zh", SystemLanguage.ChineseSimplified)]
     [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_SG", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_Hans", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-Hans-HK", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_CN.GB18030@stroke", SystemLanguage.ChineseSimplified)]
     [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
-    [InlineData("C.UTF-8", SystemLanguage.English)]
-    public void Languages_AreRecognised(string text, SystemLanguage expected)
+    [InlineData("zh_HK.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_Hant", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_Hant_HK.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh", SystemLanguage.Chinese)]
+    [InlineData("zh.UTF-8", SystemLanguage.Chinese)]
+    [InlineData("zh_MY", SystemLanguage.Chinese)]
+    [InlineData("C.UTF-8", SystemLanguage.Other)]
+    [InlineData("POSIX", SystemLanguage.Other)]
+    public void Locales_AreRecognised(string text, SystemLanguage expected)
     {
         Assert.True(CommandLine.TryParseLanguage(text, out var lang));
         Assert.Equal(expected, lang);
     }
 
     [Theory]
+    [InlineData("de_DE.UTF-8")]
+    [InlineData("ja_JP")]
+    [InlineData(".UTF-8")]
+    [InlineData("   ")]
+    public void OtherLocales_AreNotRecognised(string text) => Assert.False(CommandLine.TryParseLanguage(text, out _));
+
+    [Theory]
     [InlineData(null, null, "ko_KR.UTF-8", SystemLanguage.Korean)]
     [InlineData("zh_TW.UTF-8", null, "en_US.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData(null, "zh_CN.UTF-8", "ko_KR.UTF-8", SystemLanguage.ChineseSimplified)]
+    [InlineData("", "  ", "ko_KR.UTF-8", SystemLanguage.Korean)]
+    [InlineData("C", null, "ko_KR.UTF-8", SystemLanguage.Other)]
     [InlineData(null, null, "de_DE.UTF-8", SystemLanguage.Other)]
-    [InlineData(null, null, null, SystemLanguage.English)]
-    public void TheEnvironment_GivesTheSystemLanguage(string? lcAll, string? lcMessages, string? lang, SystemLanguage expected)
+    [InlineData(null, null, null, SystemLanguage.Other)]
+    public void TheEnvironment_GivesTheSystemLanguage_FirstSetVariableWinning(string? lcAll, string? lcMessages, string? lang, SystemLanguage expected)
     {
         var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
         Assert.Equal(expected, CommandLine.LanguageFromEnvironment(n => env.GetValueOrDefault(n)));
+    }
+
+    /// <summary>From the machine's locale to the game's language, with the scene's default English and, to show
+    /// where the default is used, Korean.</summary>
+    [Theory]
+    [InlineData("en_GB.UTF-8", Language.English, Language.English)]
+    [InlineData("ko_KR.UTF-8", Language.Korean, Language.Korean)]
+    [InlineData("zh_CN.UTF-8", Language.Chinese, Language.Chinese)]
+    [InlineData("zh_SG.UTF-8", Language.Chinese, Language.Chinese)]
+    [InlineData("zh_Hans.UTF-8", Language.Chinese, Language.Chinese)]
+    [InlineData("zh_TW.UTF-8", Language.English, Language.Korean)]
+    [InlineData("zh_HK.Big5", Language.English, Language.Korean)]
+    [InlineData("zh_Hant_HK.UTF-8", Language.English, Language.Korean)]
+    [InlineData("zh", Language.English, Language.Korean)]
+    [InlineData("fr_FR.UTF-8", Language.English, Language.Korean)]
+    [InlineData(null, Language.English, Language.Korean)]
+    public void TheLocale_ChoosesTheGamesLanguage(string? lang, Language withEnglishDefault, Language withKoreanDefault)
+    {
+        var system = CommandLine.LanguageFromEnvironment(n => n == "LANG" ? lang : null);
+        Assert.Equal(withEnglishDefault, LanguageChoice.For(system, Language.English));
+        Assert.Equal(withKoreanDefault, LanguageChoice.For(system, Language.Korean));
+    }
+
+    [Theory]
+    [InlineData("zh", SystemLanguage.ChineseSimplified)]
+    [InlineData("ZH", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("ko", SystemLanguage.Korean)]
+    public void TheLangOption_IsRead_AndItsZhIsTheGamesChinese(string value, SystemLanguage expected)
+    {
+        var r = CommandLine.Parse(["--lang", value]);
+        Assert.Empty(r.Problems);
+        Assert.Equal(expected, r.Options.Language);
     }
 }

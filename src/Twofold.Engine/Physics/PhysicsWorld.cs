@@ -25,6 +25,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private readonly List<(RigidBody a, RigidBody b)> _began = new();
     private readonly List<(RigidBody a, RigidBody b, bool enter)> _lasting = new();
     private readonly HashSet<(ulong, ulong)> _reported = new();
+    private readonly HashSet<(ulong, ulong)> _restored = new();
     private readonly Collision _scratchA = new(), _scratchB = new();
     private readonly Action<Arbiter> _onBegin;
     // Changes asked for while contacts are being delivered wait until the delivery is over (they would
@@ -185,11 +186,15 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         col.Body = null;
     }
 
+    /// <summary>A held contact was put back: Jitter2 announces it as new, but for the game it goes on.</summary>
+    internal void Restored(RigidBody a, RigidBody b) => _restored.Add(Key(a, b));
+
     private void OnBegin(Arbiter arb)
     {
         // Raised on both bodies of a pair; keep one entry per pair, the older body first.
         var a = arb.Body1; var b = arb.Body2;
         var key = Key(a, b);
+        if (_restored.Contains(key)) return;
         if (_reported.Add(key)) _began.Add(a.RigidBodyId < b.RigidBodyId ? (a, b) : (b, a));
     }
 
@@ -235,6 +240,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(Time.FixedStep, multiThread: false);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        _restored.Clear();
         Steps++;
 
         foreach (var col in _colliders)
@@ -382,6 +388,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         var q = col.transform.rotation;
         b.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
         if (b.MotionType != MotionType.Static) b.SetActivationState(true);
+        col.Attached?.PoseReplaced();
         col.PoseDirty = false;
     }
 

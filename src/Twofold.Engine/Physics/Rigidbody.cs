@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -15,6 +16,15 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints _constraints;
     private Vector3 _heldVelocity, _heldAngular;
     private JVector _heldDelta, _heldDeltaAngular;
+    private JVector _heldPosition;
+    private JQuaternion _heldOrientation;
+    private bool _heldPose, _heldRest;
+    private float _heldSleepTime;
+    private TimeSpan _heldDeactivationTime;
+    // The touches a frozen body had, so that it resumes pressing on the same floor and cubes as before.
+    private readonly List<HeldContact> _heldContacts = new();
+
+    private readonly record struct HeldContact(ulong Key1, ulong Key2, RigidBody Body1, RigidBody Body2, ContactData Data);
 
     internal BoxCollider? Collider { get; set; }
     private RigidBody? Body => Collider?.Body;
@@ -58,6 +68,7 @@ public sealed class Rigidbody : Component
         {
             _detectCollisions = value;
             if (Collider is { } c) gameObject.scene.Physics.RefreshFilter(c);
+            if (value && Moves) RestoreContacts();
         }
     }
 
@@ -69,11 +80,13 @@ public sealed class Rigidbody : Component
         {
             bool wasFrozen = Frozen;
             bool frozen = (value & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll;
-            if (frozen && !wasFrozen) Hold();
+            if (frozen && !wasFrozen) { Hold(); HoldContacts(); }
             _constraints = value;
             if (frozen == wasFrozen) return;
             Apply();
-            if (!frozen) Release();
+            if (frozen) return;
+            Release();
+            if (_detectCollisions) RestoreContacts();
         }
     }
 
@@ -147,6 +160,13 @@ public sealed class Rigidbody : Component
         if (Collider is { } c && !c.IsDestroyed) gameObject.scene.Physics.DetachRigidbody(c, this);
     }
 
+    /// <summary>The object was moved while held: it resumes where it was put, without the touches it had.</summary>
+    internal void PoseReplaced()
+    {
+        _heldPose = false;
+        _heldContacts.Clear();
+    }
+
     internal void Apply()
     {
         if (Body is not { } b) return;
@@ -169,6 +189,16 @@ public sealed class Rigidbody : Component
         _heldAngular = ToV(b.AngularVelocity);
         _heldDelta = b.Data.DeltaVelocity;
         _heldDeltaAngular = b.Data.DeltaAngularVelocity;
+        // Jitter2 normalises a still body's orientation every step, which wears at its last bits.
+        _heldPosition = b.Position;
+        _heldOrientation = b.Orientation;
+        _heldPose = true;
+        // A held body stands still, and Jitter2 would count that as rest: on release the body would fall
+        // asleep in mid-flight. It keeps the rest it had, and does not sleep while held.
+        _heldSleepTime = SleepTime(b);
+        _heldDeactivationTime = b.DeactivationTime;
+        _heldRest = true;
+        b.DeactivationTime = TimeSpan.MaxValue;
     }
 
     private void Release()
@@ -178,7 +208,95 @@ public sealed class Rigidbody : Component
         b.AngularVelocity = ToJ(_heldAngular);
         b.Data.DeltaVelocity = _heldDelta;
         b.Data.DeltaAngularVelocity = _heldDeltaAngular;
+        if (_heldRest)
+        {
+            b.DeactivationTime = _heldDeactivationTime;
+            SleepTime(b) = _heldSleepTime;
+            _heldRest = false;
+        }
+        if (_heldPose)
+        {
+            b.Position = _heldPosition;
+            b.Orientation = _heldOrientation;
+            _heldPose = false;
+        }
         b.SetActivationState(true);
+    }
+
+    // Jitter2 keeps a body's time at rest in a field of its own; a hold must not add to it.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    private static extern ref float SleepTime(RigidBody body);
+
+    /// <summary>
+    /// Keeps the body's contacts as they are before the freeze drops them: a resting cube that came back
+    /// without its floor contact would fall for one step, and one without its warm-started impulses
+    /// would be pushed differently, so the resumed board would leave the path it was on.
+    /// </summary>
+    private void HoldContacts()
+    {
+        _heldContacts.Clear();
+        if (Body is not { } b || !Moves) return;
+        foreach (var arb in b.Contacts)
+        {
+            ref var data = ref arb.Handle.Data;
+            _heldContacts.Add(new HeldContact(data.Key.Key1, data.Key.Key2, arb.Body1, arb.Body2, data));
+        }
+        // A stable order, so that the contacts come back in the same order in every process.
+        _heldContacts.Sort(static (x, y) => x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2));
+    }
+
+    /// <summary>Puts the held contacts back while the body is about to move and collide again.</summary>
+    private void RestoreContacts()
+    {
+        if (_heldContacts.Count == 0) return;
+        if (Body is not { } b || !b.IsValid) { _heldContacts.Clear(); return; }
+        var world = gameObject.scene.Physics.World;
+        foreach (var h in _heldContacts)
+        {
+            var other = h.Body1 == b ? h.Body2 : h.Body1;
+            if (!h.Body1.IsValid || !h.Body2.IsValid || !HasShape(h.Body1, h.Key1, h.Key2) || !HasShape(h.Body2, h.Key1, h.Key2)) continue;
+            // A partner still frozen takes the contact back itself when it resumes.
+            if (other.Tag is BoxCollider { Attached: { } partner } && partner != this && (partner.Frozen || !partner._detectCollisions))
+            {
+                if (!partner.HoldsContact(h.Key1, h.Key2)) partner._heldContacts.Add(h);
+                continue;
+            }
+            if (world.GetArbiter(h.Key1, h.Key2, out _)) continue;
+            world.GetOrCreateArbiter(h.Key1, h.Key2, h.Body1, h.Body2, out var arb);
+            CopyContact(h.Data, ref arb.Handle.Data);
+            gameObject.scene.Physics.Restored(h.Body1, h.Body2);
+        }
+        _heldContacts.Clear();
+    }
+
+    private bool HoldsContact(ulong key1, ulong key2)
+    {
+        foreach (var h in _heldContacts)
+            if (h.Key1 == key1 && h.Key2 == key2) return true;
+        return false;
+    }
+
+    // The contact's state, field by field: the record also holds its place in Jitter2's contact buffer,
+    // which belongs to the new record and must not be overwritten.
+    private static void CopyContact(in ContactData from, ref ContactData to)
+    {
+        to.UsageMask = from.UsageMask;
+        to.Restitution = from.Restitution;
+        to.Friction = from.Friction;
+        to.CcdRelaxationFactor = from.CcdRelaxationFactor;
+        to.Mode = from.Mode;
+        to.Contact0 = from.Contact0;
+        to.Contact1 = from.Contact1;
+        to.Contact2 = from.Contact2;
+        to.Contact3 = from.Contact3;
+    }
+
+    // A shape rebuilt while frozen has a new id: its old contact would be a stray.
+    private static bool HasShape(RigidBody body, ulong key1, ulong key2)
+    {
+        foreach (var shape in body.Shapes)
+            if (shape.ShapeId == key1 || shape.ShapeId == key2) return true;
+        return false;
     }
 
     internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);

@@ -4,13 +4,16 @@ namespace Twofold.Engine;
 
 /// <summary>
 /// Key-value integer preference store. Every change is written through at once with an atomic replace
-/// (temporary file, then rename), so a crash between writes never loses an earlier value.
+/// (temporary file, then rename), so a crash between writes never loses an earlier value. Setting a key
+/// to the value it has writes nothing: the interface stores its settings every frame.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
+    // Values changed since the file was last written: set by a change, cleared by a write that worked.
+    private bool _unsaved;
 
     /// <summary>A store kept in memory only.</summary>
     public PreferenceStore() { }
@@ -22,6 +25,9 @@ public sealed class PreferenceStore
     }
 
     public string? FilePath => _path;
+
+    /// <summary>How many times the file has been replaced since the store was opened.</summary>
+    internal int FileWrites { get; private set; }
     public IReadOnlyDictionary<string, int> Values => _values;
 
     /// <summary>Tests set this to make the next reads fail as a broken platform store would.</summary>
@@ -42,6 +48,7 @@ public sealed class PreferenceStore
     {
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
+        _unsaved = true;
         Save();
     }
 
@@ -58,23 +65,33 @@ public sealed class PreferenceStore
             _values[key] = value;
             changed = true;
         }
-        if (changed) Save();
+        if (!changed) return;
+        _unsaved = true;
+        Save();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Save();
+        if (!_values.Remove(key)) return;
+        _unsaved = true;
+        Save();
     }
 
+    /// <summary>
+    /// Writes the values when some are not yet in the file. A write that failed is tried again by the next
+    /// change or the next call here (the host calls it at quit), not by every unchanged set.
+    /// </summary>
     public void Save()
     {
-        if (_path is null) return;
+        if (_path is null || !_unsaved) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             var tmp = _path + ".tmp";
             File.WriteAllText(tmp, JsonSerializer.Serialize(_values, PrefsJson.Default.DictionaryStringInt32));
             File.Move(tmp, _path, overwrite: true);
+            _unsaved = false;
+            FileWrites++;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
