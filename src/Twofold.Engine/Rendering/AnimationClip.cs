@@ -5,5 +5,5 @@ public sealed class AnimationClip(string name, params (AnimatedProperty property
 {
     public string name { get; } = name;
     public IReadOnlyList<(AnimatedProperty property, AnimationCurve curve)> Curves { get; } = curves;
-    public float length => Curves.Count == 0 ? 0 : Curves.Max(c => c.curve.Length);
+    public float length { get; } = curves.Length == 0 ? 0 : curves.Max(c => c.curve.Length);
 }
