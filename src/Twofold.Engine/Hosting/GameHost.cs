@@ -81,6 +81,8 @@ public sealed class GameHost : IDisposable
     public IAudioBackend Audio { get; }
     public Scene? Scene { get; private set; }
     public InputFrame Input => Engine.Input.Frame;
+    /// <summary>The interface's input pass: which widget holds the press, and what play may not see.</summary>
+    public UI.UiInput Ui { get; } = new();
     public bool IsQuitting { get; private set; }
     private volatile bool _quitRequested;
 
@@ -99,6 +101,7 @@ public sealed class GameHost : IDisposable
         if (!_sceneBuilders.TryGetValue(name, out var build))
             throw new ArgumentException($"no scene named {name}", nameof(name));
         Scene?.Unload();
+        Ui.SceneChanged();
         _accumulator = 0;
         var scene = new Scene(name);
         Scene = scene;
@@ -128,6 +131,7 @@ public sealed class GameHost : IDisposable
 
         MainThread.Drain();
         scene.RunStarts();
+        Ui.Process(scene, Engine.Input.Frame);
 
         _accumulator += dt;
         int steps = 0;
