@@ -61,12 +61,18 @@ public static class Program
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently(host));
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitGently(host));
         var renderer = new SceneRenderer();
+        var ui = new UiRenderer();
         var input = new InputMapper();
         var autoplay = o.AutoplayShots > 0 ? new AutoPlayer(o.AutoplayShots, seed) : null;
         var stats = new FrameStats();
         try
         {
-            if (o.Demo)
+            if (o.UiDemo)
+            {
+                UiDemo.Register(host);
+                host.LoadScene(UiDemo.Name);
+            }
+            else if (o.Demo)
             {
                 DemoBoard.Register(host);
                 host.LoadScene(DemoBoard.Name);
@@ -76,7 +82,7 @@ public static class Program
                 Twofold.Game.PlayScene.Register(host);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
-            Run(host, o, renderer, input, autoplay, shake, audio, stats, started);
+            Run(host, o, renderer, ui, input, autoplay, shake, audio, stats, started);
             host.Quit();
         }
         catch (Exception ex)
@@ -91,6 +97,7 @@ public static class Program
         {
             if (o.Stats) Console.WriteLine(stats.Report());
             renderer.Dispose();
+            ui.Dispose();
             GameFont.Unload();
             host.Dispose();
             audio.Dispose();
@@ -99,7 +106,7 @@ public static class Program
         return 0;
     }
 
-    private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, InputMapper input, AutoPlayer? autoplay,
+    private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
         CameraShake shake, RaylibAudio audio, FrameStats stats, Stopwatch started)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
@@ -130,7 +137,11 @@ public static class Program
 
             Raylib.BeginDrawing();
             // The bomb's spark and the heart's beat keep time while the game is paused; a screenshot run keeps frame time.
-            if (host.Scene is { } scene) renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
+            if (host.Scene is { } scene)
+            {
+                renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
+                ui.Draw(scene, host.Ui);
+            }
             foreach (var overlay in DesktopOverlays.All.ToArray()) overlay.Draw(w, h);
             frame++;
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;

@@ -15,7 +15,7 @@ public sealed class Canvas : Component
     public CanvasScaleMode scaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
     /// <summary>Pixels per layout unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float constantScale { get; set; } = 1f;
-    /// <summary>The screen size the layout was made for, in <see cref="CanvasScaleMode.ScaleWithScreenSize"/>.</summary>
+    /// <summary>The screen size the layout was made for, when the canvas scales with the screen.</summary>
     public Vector2 referenceResolution { get; set; } = new(1080, 1920);
     /// <summary>0 fits the reference width to the screen's, 1 its height; between, a blend of the two (in log space).</summary>
     public float matchWidthOrHeight { get; set; }
@@ -26,9 +26,12 @@ public sealed class Canvas : Component
     {
         get
         {
-            float s = scaleMode == CanvasScaleMode.ConstantPixelSize
-                ? constantScale
-                : ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight);
+            float s = scaleMode switch
+            {
+                CanvasScaleMode.ScaleWithScreenSize => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight),
+                CanvasScaleMode.FitReference => MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y),
+                _ => constantScale,
+            };
             return float.IsFinite(s) && s > 1e-4f ? s : 1f;
         }
     }

@@ -7,4 +7,6 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>The reference resolution is fitted to the window, matching its width, its height or a blend of both.</summary>
     ScaleWithScreenSize,
+    /// <summary>The reference resolution is scaled to fit inside the window whatever its shape: all of it stays on screen.</summary>
+    FitReference,
 }
