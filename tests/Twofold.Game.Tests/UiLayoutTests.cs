@@ -91,6 +91,22 @@ public sealed class UiLayoutTests
         Assert.Equal(height / 2f, s.center.Y, 2);
     }
 
+    /// <summary>Fitting the reference inside the window: a full-reference panel stays whole on screen at any shape.</summary>
+    [Theory]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(800, 600, 0.3125f)]
+    [InlineData(2160, 1920, 1f)]
+    public void FitReference_KeepsTheWholeReferenceOnScreen(int width, int height, float scale)
+    {
+        using var ui = new UiScene(width, height);
+        ui.Canvas.scaleMode = CanvasScaleMode.FitReference;
+        Assert.Equal(scale, ui.Canvas.scaleFactor, 4);
+        var r = ui.Scene.CreateObject("R", ui.Canvas.transform).AddComponent<RectTransform>();
+        r.Place(new(0.5f, 0.5f), new(1080, 1920), Vector2.Zero);
+        var s = r.screenRect;
+        Assert.True(s.x >= -0.01f && s.y >= -0.01f && s.xMax <= width + 0.01f && s.yMax <= height + 0.01f, $"{s} leaves the {width}×{height} screen");
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-3f, 1f)]
