@@ -76,17 +76,29 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rounded(r, radius, p.color.ToRaylib());
     }
 
-    /// <summary>Layers of growing, fading rounded rectangles, a little below the panel: a soft drop shadow.</summary>
+    /// <summary>
+    /// A soft drop shadow, a little below the panel, fading outwards. Only what the panel does not cover is
+    /// drawn (bands around it and the strip under its bottom edge): on a software renderer a full-size layer
+    /// per step of the fade costs more than the rest of the interface.
+    /// </summary>
     private static void DrawShadow(ScreenRect r, float radius, float spread, EngineColor colour)
     {
-        const int layers = 8;
+        const int bands = 8;
         float drop = spread * 0.35f;
-        for (int i = layers; i >= 1; i--)
+        var baseRect = r with { y = r.y + drop };
+        var strip = new ScreenRect(r.x, r.yMax - 2 * radius, r.width, 2 * radius + drop);
+        Rounded(strip, radius, (colour with { a = Math.Clamp(colour.a, 0, 1) }).ToRaylib());
+        float step = spread / bands;
+        for (int i = 0; i < bands; i++)
         {
-            float grow = spread * i / layers;
-            float a = colour.a * 2.2f / layers * (1f - (i - 1f) / layers);
-            var layer = new ScreenRect(r.x - grow, r.y - grow + drop, r.width + 2 * grow, r.height + 2 * grow);
-            Rounded(layer, radius + grow, (colour with { a = Math.Clamp(a, 0, 1) }).ToRaylib());
+            float grow = step * i;
+            float fade = 1f - (i + 0.5f) / bands;
+            var inner = new ScreenRect(baseRect.x - grow, baseRect.y - grow, baseRect.width + 2 * grow, baseRect.height + 2 * grow);
+            float shortest = MathF.Min(inner.width, inner.height);
+            float roundness = Math.Clamp(2 * (radius + grow) / shortest, 0, 1);
+            var c = (colour with { a = Math.Clamp(colour.a * fade * fade, 0, 1) }).ToRaylib();
+            // The band lies outside the rectangle given, one step wide.
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(inner.x, inner.y, inner.width, inner.height), roundness, Segments(radius + grow), step, c);
         }
     }
 
@@ -257,9 +269,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         }
         float roundness = Math.Clamp(2 * radius / shortest, 0, 1);
-        int segments = Math.Clamp((int)(radius / 2), 6, 24);
-        Raylib.DrawRectangleRounded(rec, roundness, segments, colour);
+        Raylib.DrawRectangleRounded(rec, roundness, Segments(radius), colour);
     }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 6, 24);
 
     private static RColor Multiply(RColor a, RColor b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
