@@ -93,6 +93,7 @@ internal sealed class InputMapper
     {
         frame.MouseDown = frame.MouseUp = false;
         frame.MouseHeld = false;
+        frame.PointerFromKeys = false;
         frame.Touches.Clear();
         frame.KeysDown.Clear();
         frame.KeysHeld.Clear();
@@ -138,6 +139,8 @@ internal sealed class InputMapper
             return;
         }
 
+        // From here on the button is the keys' stand-in: it is play's even where the pointer rests on a widget.
+        frame.PointerFromKeys = true;
         if (_tapReleasePending)
         {
             _tapReleasePending = false;
@@ -188,6 +191,7 @@ internal sealed class InputMapper
         }
 
         // Letting go of the aim keys stops the move; only Space or the button shoots.
+        frame.PointerFromKeys = false;
         _keyAimActive = false;
     }
 

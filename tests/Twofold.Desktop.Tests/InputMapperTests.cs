@@ -212,4 +212,27 @@ public sealed class InputMapperTests
         Poll(150, false);
         Assert.Equal((false, false, false, 150f), Frame());
     }
+
+    /// <summary>The keys' stand-in presses are marked as such, so the interface leaves them to play; the real button's are not.</summary>
+    [Fact]
+    public void PressesMadeByKeys_AreMarked_AndTheRealButtonsAreNot()
+    {
+        var marks = new List<bool>();
+        Poll(150, false, KeyCode.Space);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // Space's press
+        Poll(150, false);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // and its release
+        Poll(150, false, KeyCode.Right);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // an aim key held
+        Poll(150, false);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // nothing held
+        Poll(150, true);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // the real button
+        Assert.Equal([true, true, true, false, false], marks);
+    }
 }

@@ -131,13 +131,7 @@ public sealed class UiInputTests
     [InlineData("touch, drag off, lift")]
     public void APressOnAWidget_NeverAimsOrFiresThePlayerCube(string gesture)
     {
-        using var g = new TestGame(draws: new[] { 0.1f, 0.8f, 0.05f });
-        g.Step();
-        g.ClearBoard();
-        g.UntilReady();
-        var clicks = new List<string>();
-        var canvas = UiDriver.AddCanvas(g.Scene);
-        UiDriver.Add<Button>(g.Scene, canvas, "TestButton", new(240, 240)).Bind(clicks.Add, "test");
+        using var g = PlayWithButton(out var clicks);
         var cube = g.PlayerCube!;
         var start = cube.transform.position;
         g.Audio.Played.Clear();
@@ -179,6 +173,37 @@ public sealed class UiInputTests
         UiDriver.Release(g.Host, at);
         Assert.False(g.Player.IsWaiting, "a press beside the button did not fire");
         Assert.Equal(gesture is "click" or "touch" ? 1 : 0, clicks.Count);
+    }
+
+    /// <summary>The play scene on an empty board, the first cube ready, and a 240 × 240 "TestButton" over the board's middle.</summary>
+    private static TestGame PlayWithButton(out List<string> clicks)
+    {
+        var g = new TestGame(draws: new[] { 0.1f, 0.8f, 0.05f });
+        g.Step();
+        g.ClearBoard();
+        g.UntilReady();
+        var heard = new List<string>();
+        var canvas = UiDriver.AddCanvas(g.Scene);
+        UiDriver.Add<Button>(g.Scene, canvas, "TestButton", new(240, 240)).Bind(heard.Add, "test");
+        clicks = heard;
+        return g;
+    }
+
+    /// <summary>Space and the aim keys stand in for the button at the pointer's place; over a widget they still play.</summary>
+    [Fact]
+    public void TheKeysStandInForThePointer_PlaysEvenOverAWidget()
+    {
+        using var g = PlayWithButton(out var clicks);
+        var at = UiDriver.CentreOf(g.Host, "TestButton");
+        var input = g.Host.Input;
+        input.MousePosition = at;
+        input.MouseDown = input.MouseHeld = input.PointerFromKeys = true;
+        g.Step();
+        input.MouseHeld = false;
+        input.MouseUp = input.PointerFromKeys = true;
+        g.Step();
+        Assert.Empty(clicks);
+        Assert.False(g.Player.IsWaiting, "the keys' tap did not fire");
     }
 
     private static void Touch(TestGame g, Vector2 at, TouchPhase phase, float dx = 0)

@@ -8,7 +8,8 @@ namespace Twofold.Engine.UI;
 /// when released over it. A press that begins on a widget belongs to the interface: play's view of the
 /// input (<see cref="Input"/>) sees neither that press nor its drag nor its release. A press that begins
 /// elsewhere belongs to play, even when it is released over a widget. Touches are handled the same way,
-/// each finger on its own. Enter clicks the main button of the topmost panel shown.
+/// each finger on its own. The keys' stand-in for the pointer (<see cref="InputFrame.PointerFromKeys"/>) is play's
+/// wherever the pointer rests. Enter clicks the main button of the topmost panel shown.
 /// </summary>
 public sealed class UiInput
 {
@@ -76,7 +77,7 @@ public sealed class UiInput
         bool clicked = false;
 
         _mouseHidden = _mouseOwned;
-        if (frame.MouseDown)
+        if (frame.MouseDown && !frame.PointerFromKeys)
         {
             // A press while one is still held means its release was lost: this press decides afresh.
             _pressed = UiTree.HitTest(_order, at);
