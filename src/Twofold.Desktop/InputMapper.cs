@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twofold.Engine;
+using Twofold.Engine.UI;
 
 namespace Twofold.Desktop;
 
@@ -86,10 +87,11 @@ internal sealed class InputMapper
     }
 
     /// <summary>
-    /// Fills <paramref name="frame"/> with this frame's input. When <paramref name="captured"/> is given
-    /// (an overlay owns the pointer) the game gets nothing and each completed click goes to the callback.
+    /// Fills <paramref name="frame"/> with this frame's input. While an overlay captures input the real
+    /// pointer still goes in, for the host's interface pass to hand its clicks to the overlay, but the keys
+    /// make no stand-in presses.
     /// </summary>
-    public void WriteFrame(InputFrame frame, Action<Vector2>? captured = null)
+    public void WriteFrame(InputFrame frame)
     {
         frame.MouseDown = frame.MouseUp = false;
         frame.MouseHeld = false;
@@ -114,21 +116,13 @@ internal sealed class InputMapper
         _keysPressed.Clear();
         var touches = BuildTouches();
 
-        if (captured is not null)
-        {
-            if (up) captured(_mouse);
-            _keyAimActive = false;
-            _tapReleasePending = false;
-            return;
-        }
-
         frame.KeysHeld.UnionWith(_keysHeld);
         frame.KeysHeld.UnionWith(keysDown);
         frame.KeysDown.UnionWith(keysDown);
         frame.Touches.AddRange(touches);
         frame.MousePosition = _mouse;
 
-        if (down || up || _buttonDown)
+        if (down || up || _buttonDown || InputOverlays.Capturing() is not null)
         {
             // The real button wins over the keys.
             _keyAimActive = false;

@@ -125,8 +125,8 @@ public static class Program
             float dt = fixedStep ? (float)FrameSeconds : (float)(frameStart - last);
             last = frameStart;
 
-            var capturing = FirstCapturing();
-            input.WriteFrame(host.Input, capturing is null ? null : p => capturing.OnClick(p));
+            // An overlay that captures input takes it in the host's interface pass, like any widget.
+            input.WriteFrame(host.Input);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             autoplay?.WriteFrame(host.Input, host.Scene, Time.time, w, h);
@@ -166,13 +166,6 @@ public static class Program
         context.Cancel = true;
         host.RequestQuit();
     };
-
-    private static IDesktopOverlay? FirstCapturing()
-    {
-        foreach (var overlay in DesktopOverlays.All)
-            if (overlay.CapturesInput) return overlay;
-        return null;
-    }
 
     /// <summary>
     /// Waits until <paramref name="deadline"/> while polling the devices, so that a click shorter than a

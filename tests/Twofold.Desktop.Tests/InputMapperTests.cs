@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twofold.Engine;
+using Twofold.Engine.UI;
 
 namespace Twofold.Desktop.Tests;
 
@@ -12,10 +13,47 @@ public sealed class InputMapperTests
     private void Poll(float x, bool button, params KeyCode[] keys)
         => _mapper.Sample(new InputSample(new Vector2(x, 500), button, keys.Length == 0 ? NoKeys : keys.ToHashSet()));
 
-    private (bool down, bool held, bool up, float x) Frame(Action<Vector2>? captured = null)
+    private (bool down, bool held, bool up, float x) Frame()
     {
-        _mapper.WriteFrame(_frame, captured);
+        _mapper.WriteFrame(_frame);
         return (_frame.MouseDown, _frame.MouseHeld, _frame.MouseUp, _frame.MousePosition.X);
+    }
+
+    /// <summary>An overlay that captures input and notes its clicks.</summary>
+    private sealed class Cover : IInputOverlay
+    {
+        public readonly List<Vector2> Clicks = new();
+        public bool CapturesInput => true;
+        public void OnClick(Vector2 point) => Clicks.Add(point);
+    }
+
+    /// <summary>Notes every pointer and key report play gets.</summary>
+    private sealed class PlayProbe : Component
+    {
+        public int Seen;
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0) || Input.GetMouseButton(0) || Input.GetMouseButtonUp(0) || Input.GetKey(KeyCode.Left) || Input.touchCount > 0) Seen++;
+        }
+    }
+
+    /// <summary>Frames of the mapper through a host's frame, as the window runs them, with a covering overlay up.</summary>
+    private static (Cover cover, PlayProbe probe) RunCovered(Action<GameHost> frames)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "twofold-mapper-" + Guid.NewGuid().ToString("N"));
+        using var host = new GameHost(new HostOptions { DataDirectory = dir });
+        PlayProbe? probe = null;
+        host.RegisterScene("Probe", s => probe = s.CreateObject("Probe").AddComponent<PlayProbe>());
+        host.LoadScene("Probe");
+        var cover = new Cover();
+        InputOverlays.Add(cover);
+        try { frames(host); }
+        finally
+        {
+            InputOverlays.Remove(cover);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return (cover, probe!);
     }
 
     [Fact]
@@ -92,14 +130,21 @@ public sealed class InputMapperTests
     [Fact]
     public void WhileAnOverlayCaptures_TheGameGetsNothing_AndTheOverlayGetsTheClick()
     {
-        var clicks = new List<Vector2>();
-        Poll(40, true);
-        Poll(40, false);
-        Poll(40, false, KeyCode.Left);
-        Assert.Equal((false, false, false, 0f), Frame(clicks.Add));
-        Assert.Equal((false, false, false, 0f), Frame(clicks.Add));
-        Assert.Empty(_frame.KeysHeld);
-        Assert.Equal(new[] { new Vector2(40, 500) }, clicks);
+        var (cover, probe) = RunCovered(host =>
+        {
+            Poll(40, true);
+            Poll(40, false);
+            Poll(40, false, KeyCode.Left);
+            for (int i = 0; i < 3; i++)
+            {
+                _mapper.WriteFrame(host.Input);
+                // The keys make no stand-in press while covered.
+                Assert.False(host.Input.PointerFromKeys);
+                host.Frame(1f / 60);
+            }
+        });
+        Assert.Equal(0, probe.Seen);
+        Assert.Equal(new[] { new Vector2(40, 500) }, cover.Clicks);
     }
 
     [Fact]
@@ -177,15 +222,19 @@ public sealed class InputMapperTests
     [Fact]
     public void AQuickClick_SeenOnlyByTheRawSource_ReachesACapturingOverlay()
     {
-        var clicks = new List<Vector2>();
-        var pressAndRelease = new List<bool> { true, false };
-        _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: pressAndRelease));
-        for (int i = 0; i < 10; i++)
+        var (cover, probe) = RunCovered(host =>
         {
-            _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: Array.Empty<bool>()));
-            _mapper.WriteFrame(_frame, clicks.Add);
-        }
-        Assert.Equal(new[] { new Vector2(70, 500) }, clicks);
+            var pressAndRelease = new List<bool> { true, false };
+            _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: pressAndRelease));
+            for (int i = 0; i < 10; i++)
+            {
+                _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: Array.Empty<bool>()));
+                _mapper.WriteFrame(host.Input);
+                host.Frame(1f / 60);
+            }
+        });
+        Assert.Equal(new[] { new Vector2(70, 500) }, cover.Clicks);
+        Assert.Equal(0, probe.Seen);
     }
 
     [Fact]

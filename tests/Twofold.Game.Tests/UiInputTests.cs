@@ -206,6 +206,58 @@ public sealed class UiInputTests
         Assert.False(g.Player.IsWaiting, "the keys' tap did not fire");
     }
 
+    private sealed class Cover : IInputOverlay
+    {
+        public bool Up = true;
+        public readonly List<Vector2> Clicks = new();
+        public bool CapturesInput => Up;
+        public void OnClick(Vector2 point) => Clicks.Add(point);
+    }
+
+    /// <summary>
+    /// An overlay that captures input (an advertisement's screen) is the topmost widget of all: presses that
+    /// begin on it are its clicks, the scene's buttons and play get nothing, and a press it took stays away
+    /// from play even when it goes before the release.
+    /// </summary>
+    [Fact]
+    public void ACapturingOverlay_TakesEveryPress_AboveTheScenesWidgetsAndPlay()
+    {
+        using var g = PlayWithButton(out var clicks);
+        var at = UiDriver.CentreOf(g.Host, "TestButton");
+        var beside = at + new Vector2(0, 300);
+        var cover = new Cover();
+        InputOverlays.Add(cover);
+        try
+        {
+            Assert.True(Input.Blocked);
+            UiDriver.Press(g.Host, at);
+            UiDriver.Release(g.Host, at);
+            UiDriver.Press(g.Host, beside);
+            UiDriver.Release(g.Host, beside);
+            Assert.Equal([at, beside], cover.Clicks);
+            Assert.Empty(clicks);
+            Assert.True(g.Player.IsWaiting, "play saw a press under the overlay");
+
+            // Pressed while covered, released after the cover went: no click anywhere, and play sees no release.
+            UiDriver.Press(g.Host, beside);
+            cover.Up = false;
+            Assert.False(Input.Blocked);
+            UiDriver.Release(g.Host, beside);
+            Assert.Equal(2, cover.Clicks.Count);
+            Assert.True(g.Player.IsWaiting, "the release of the overlay's press fired a shot");
+        }
+        finally
+        {
+            InputOverlays.Remove(cover);
+        }
+        // Gone for good: play and the widgets have their input back.
+        g.Click("TestButton");
+        Assert.Equal(["test"], clicks);
+        UiDriver.Press(g.Host, beside);
+        UiDriver.Release(g.Host, beside);
+        Assert.False(g.Player.IsWaiting);
+    }
+
     private static void Touch(TestGame g, Vector2 at, TouchPhase phase, float dx = 0)
     {
         g.Host.Input.Touches.Add(new Touch(0, at, new Vector2(dx, 0), phase));

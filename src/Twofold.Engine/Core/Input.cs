@@ -11,8 +11,8 @@ public static class Input
 {
     internal static InputFrame Frame = new();
 
-    /// <summary>True while something (an advertisement covering the window) swallows all input.</summary>
-    public static bool Blocked { get; set; }
+    /// <summary>True while an overlay (an advertisement covering the window) captures input: play sees none.</summary>
+    public static bool Blocked => InputOverlays.Capturing() is not null;
 
     private static InputFrame Live => Blocked ? Empty : Frame;
     private static readonly InputFrame Empty = new();

@@ -31,7 +31,6 @@ public sealed class GameHost : IDisposable
         Time.deltaTime = 0;
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Engine.Input.Frame = new InputFrame();
-        Engine.Input.Blocked = false;
         MainThread.Clear();
     }
 

@@ -18,6 +18,7 @@ public sealed class UiInput
     private Widget? _pressed;
     private bool _mouseOwned;
     private bool _mouseHidden;
+    private bool _overlayPress;
 
     private struct Finger
     {
@@ -72,8 +73,9 @@ public sealed class UiInput
         for (int i = _fingers.Count - 1; i >= 0; i--)
             if (_fingers[i].Done) _fingers.RemoveAt(i);
 
-        UiTree.Collect(scene, _order);
         var at = frame.MousePosition;
+        if (TakenByOverlay(frame, at)) return;
+        UiTree.Collect(scene, _order);
         bool clicked = false;
 
         _mouseHidden = _mouseOwned;
@@ -132,6 +134,32 @@ public sealed class UiInput
         }
         if (clicked) UiTree.Collect(scene, _order);
         hovered = UiTree.HitTest(_order, at);
+    }
+
+    /// <summary>
+    /// While an overlay captures input it takes every press that begins, and the scene's widgets get none. A
+    /// press it took stays hidden from play until released, even when the overlay has gone meanwhile.
+    /// </summary>
+    private bool TakenByOverlay(InputFrame frame, Vector2 at)
+    {
+        var overlay = InputOverlays.Capturing();
+        if (overlay is null && !_overlayPress) return false;
+        if (frame.MouseDown && !frame.PointerFromKeys && overlay is not null) _overlayPress = true;
+        bool up = frame.MouseUp || (!frame.MouseHeld && !frame.MouseDown);
+        if (_overlayPress && up)
+        {
+            _overlayPress = false;
+            if (frame.MouseUp && InputOverlays.Capturing() is { } still)
+            {
+                try { still.OnClick(at); }
+                catch (Exception ex) { Log.Error($"ui: an overlay's click handler failed: {ex}"); }
+            }
+        }
+        _mouseHidden = true;
+        _mouseOwned = false;
+        _pressed = null;
+        hovered = null;
+        return true;
     }
 
     private int IndexOf(int fingerId)
