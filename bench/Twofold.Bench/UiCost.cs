@@ -99,28 +99,22 @@ public static class UiCost
         play.Stretch();
         for (int i = 0; i < 8; i++)
         {
-            var b = Add<Button>(scene, play, "btn" + i, new(135, 155), new(i % 2 == 0 ? -434 : 434, 800 - 170 * (i / 2)));
+            var b = Widget.Create<Button>(play, "btn" + i, new(135, 155), new(i % 2 == 0 ? -434 : 434, 800 - 170 * (i / 2)));
             b.Bind(_ => { }, "bench");
-            Add<Image>(scene, b, "icon" + i, new(100, 100), Vector2.Zero);
-            labels.Add(Add<Label>(scene, b, "count" + i, new(60, 40), new(40, -50)));
+            Widget.Create<Image>(b, "icon" + i, new(100, 100), Vector2.Zero);
+            labels.Add(Widget.Create<Label>(b, "count" + i, new(60, 40), new(40, -50)));
         }
-        for (int i = 0; i < 26; i++) labels.Add(Add<Label>(scene, play, "label" + i, new(400, 60), new(0, 700 - 40 * i)));
+        for (int i = 0; i < 26; i++) labels.Add(Widget.Create<Label>(play, "label" + i, new(400, 60), new(0, 700 - 40 * i)));
         for (int p = 0; p < 10; p++)
         {
-            var panel = Add<Panel>(scene, canvas, "panel" + p, new(900, 1200), Vector2.Zero);
-            for (int i = 0; i < 4; i++) Add<Button>(scene, panel, $"p{p}b{i}", new(300, 120), new(0, -300 + 150 * i));
-            Add<Toggle>(scene, panel, $"p{p}t", new(200, 100), new(0, 400));
+            var panel = Widget.Create<Panel>(canvas, "panel" + p, new(900, 1200), Vector2.Zero);
+            for (int i = 0; i < 4; i++) Widget.Create<Button>(panel, $"p{p}b{i}", new(300, 120), new(0, -300 + 150 * i));
+            Widget.Create<Toggle>(panel, $"p{p}t", new(200, 100), new(0, 400));
             panel.gameObject.SetActive(false);
         }
         return (canvas, labels);
     }
 
-    private static T Add<T>(Scene scene, Component parent, string name, Vector2 size, Vector2 position) where T : Widget, new()
-    {
-        var w = scene.CreateObject(name, parent.transform).AddComponent<T>();
-        w.rectTransform.Place(new Vector2(0.5f, 0.5f), size, position);
-        return w;
-    }
 
     private static double Median(List<double> xs)
     {

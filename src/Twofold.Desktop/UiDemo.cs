@@ -32,29 +32,29 @@ internal static class UiDemo
         canvas.scaleMode = CanvasScaleMode.FitReference;
         canvas.referenceResolution = new Vector2(1080, 1920);
 
-        var panel = Add<Panel>(scene, canvas, "demoPanel", PanelSize, Vector2.Zero);
+        var panel = Widget.Create<Panel>(canvas, "demoPanel", PanelSize, Vector2.Zero);
         panel.color = PanelColour;
         panel.cornerRadius = 56;
         panel.shadowSize = 44;
 
-        var title = Add<Label>(scene, panel, "demoTitle", new(700, 120), new(0, 380));
+        var title = Widget.Create<Label>(panel, "demoTitle", new(700, 120), new(0, 380));
         title.text = "Twofold";
         title.fontSize = 100;
 
-        var cube = Add<UiImage>(scene, panel, "demoCube", new(180, 180), new(-200, 190));
+        var cube = Widget.Create<UiImage>(panel, "demoCube", new(180, 180), new(-200, 190));
         cube.picture = new Material("demoCube64", Color.FromBytes(90, 120, 230)) { Text = "64" };
-        var mask = Add<UiImage>(scene, panel, "demoMask", new(180, 180), new(-200, 190));
+        var mask = Widget.Create<UiImage>(panel, "demoMask", new(180, 180), new(-200, 190));
         mask.color = new Color(0, 0, 0, 0.55f);
         mask.fillAmount = 0.6f;
-        var note = Add<Label>(scene, panel, "demoNote", new(300, 180), new(130, 190));
+        var note = Widget.Create<Label>(panel, "demoNote", new(300, 180), new(130, 190));
         note.text = "Score\n1024";
         note.fontSize = 56;
         note.alignment = TextAnchor.MiddleLeft;
 
-        var button = Add<Button>(scene, canvas, "demoButton", new(440, 170), Vector2.Zero);
+        var button = Widget.Create<Button>(canvas, "demoButton", new(440, 170), Vector2.Zero);
         button.color = ButtonColour;
         button.cornerRadius = 40;
-        var caption = Add<Label>(scene, button, "demoButtonLabel", new(440, 150), new(0, 6));
+        var caption = Widget.Create<Label>(button, "demoButtonLabel", new(440, 150), new(0, 6));
         caption.text = "Press me";
         caption.fontSize = 64;
         caption.color = Color.FromBytes(50, 30, 20);
@@ -63,23 +63,17 @@ internal static class UiDemo
         button.Bind(counter.Clicked, "demo");
         panel.mainButton = button;
 
-        var toggle = Add<Toggle>(scene, panel, "demoToggle", new(200, 100), new(0, -240));
+        var toggle = Widget.Create<Toggle>(panel, "demoToggle", new(200, 100), new(0, -240));
         toggle.SetIsOnWithoutNotify(true);
         toggle.command = "demoToggle";
         toggle.onValueChanged = c => Log.Info($"ui-demo: toggled {c} {(toggle.isOn ? "on" : "off")}");
 
-        var bar = Add<UiImage>(scene, panel, "demoBar", new(600, 36), new(0, -380));
+        var bar = Widget.Create<UiImage>(panel, "demoBar", new(600, 36), new(0, -380));
         bar.color = Color.FromBytes(120, 230, 140);
         bar.fillMethod = FillMethod.LeftToRight;
         bar.fillAmount = 0.5f;
     }
 
-    private static T Add<T>(Scene scene, Component parent, string name, Vector2 size, Vector2 position) where T : Widget, new()
-    {
-        var w = scene.CreateObject(name, parent.transform).AddComponent<T>();
-        w.rectTransform.Place(new Vector2(0.5f, 0.5f), size, position);
-        return w;
-    }
 }
 
 /// <summary>Counts the demo button's clicks on its caption and in the log; says when the first frame ran.</summary>

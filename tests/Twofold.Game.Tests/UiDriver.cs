@@ -73,12 +73,4 @@ public static class UiDriver
         return c;
     }
 
-    /// <summary>A widget on a new object under <paramref name="parent"/>, anchored and pivoted at the parent's centre.</summary>
-    public static T Add<T>(Scene scene, Component parent, string name, Vector2 size, Vector2 position = default) where T : Widget, new()
-    {
-        var o = scene.CreateObject(name, parent.transform);
-        var w = o.AddComponent<T>();
-        w.rectTransform.Place(new Vector2(0.5f, 0.5f), size, position);
-        return w;
-    }
 }

@@ -28,7 +28,7 @@ public sealed class UiInputTests
         using var ui = new UiScene();
         var below = ui.AddButton(ui.Canvas, "Below");
         var upperCanvas = UiDriver.AddCanvas(ui.Scene, "UpperCanvas");
-        var group = UiDriver.Add<Panel>(ui.Scene, upperCanvas, "Group", new(300, 300));
+        var group = Widget.Create<Panel>(upperCanvas, "Group", new(300, 300));
         group.raycastTarget = false;
         var above = ui.AddButton(group, "Above");
         switch (setup)
@@ -38,13 +38,13 @@ public sealed class UiInputTests
             case "upper widget disabled": above.enabled = false; break;
             case "a label over the lower one":
                 above.gameObject.SetActive(false);
-                UiDriver.Add<Label>(ui.Scene, ui.Canvas, "Caption", new(400, 400)).text = "over";
+                Widget.Create<Label>(ui.Canvas, "Caption", new(400, 400)).text = "over";
                 break;
             case "upper canvas sorted beneath": upperCanvas.sortingOrder = -1; break;
             case "upper canvas inactive": upperCanvas.gameObject.SetActive(false); break;
             case "a panel between them":
                 above.gameObject.SetActive(false);
-                UiDriver.Add<Panel>(ui.Scene, upperCanvas, "Sheet", new(400, 400));
+                Widget.Create<Panel>(upperCanvas, "Sheet", new(400, 400));
                 break;
             case "lower sibling drawn later":
                 // Both on one canvas: the later sibling lies on top.
@@ -184,7 +184,7 @@ public sealed class UiInputTests
         g.UntilReady();
         var heard = new List<string>();
         var canvas = UiDriver.AddCanvas(g.Scene);
-        UiDriver.Add<Button>(g.Scene, canvas, "TestButton", new(240, 240)).Bind(heard.Add, "test");
+        Widget.Create<Button>(canvas, "TestButton", new(240, 240)).Bind(heard.Add, "test");
         clicks = heard;
         return g;
     }
@@ -269,9 +269,9 @@ public sealed class UiInputTests
     public void Enter_PressesTheMainButtonOfTheTopmostPanelShown_AndNeverAHiddenOne()
     {
         using var ui = new UiScene();
-        var lower = UiDriver.Add<Panel>(ui.Scene, ui.Canvas, "Lower", new(400, 400));
+        var lower = Widget.Create<Panel>(ui.Canvas, "Lower", new(400, 400));
         lower.mainButton = ui.AddButton(lower, "LowerOk", 80, 0, -100);
-        var upper = UiDriver.Add<Panel>(ui.Scene, ui.Canvas, "Upper", new(300, 300));
+        var upper = Widget.Create<Panel>(ui.Canvas, "Upper", new(300, 300));
         upper.mainButton = ui.AddButton(upper, "UpperOk", 80, 0, -100);
         ui.Step();
 
@@ -283,7 +283,7 @@ public sealed class UiInputTests
         Assert.Equal(["UpperOk", "LowerOk"], ui.Clicks);
 
         // The topmost panel has no main button: Enter does nothing, even though one lies beneath.
-        UiDriver.Add<Panel>(ui.Scene, ui.Canvas, "Notice", new(200, 200));
+        Widget.Create<Panel>(ui.Canvas, "Notice", new(200, 200));
         TapEnter(ui);
         // A main button that is itself hidden is not pressed either.
         ui.Scene.Find("Notice")!.SetActive(false);

@@ -28,7 +28,7 @@ public sealed class UiScene : IDisposable
     /// <summary>A button whose clicks are noted in <see cref="Clicks"/> by its name.</summary>
     public Button AddButton(Component parent, string name, float size = 200, float x = 0, float y = 0)
     {
-        var b = UiDriver.Add<Button>(Scene, parent, name, new(size, size), new(x, y));
+        var b = Widget.Create<Button>(parent, name, new(size, size), new(x, y));
         b.Bind(_ => Clicks.Add(name), name);
         return b;
     }

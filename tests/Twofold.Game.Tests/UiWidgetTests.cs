@@ -11,7 +11,7 @@ public sealed class UiWidgetTests
     public void AToggle_NotifiesOnEveryChange_AndNeverOnASilentSetOrTheSameState()
     {
         using var ui = new UiScene();
-        var t = UiDriver.Add<Toggle>(ui.Scene, ui.Canvas, "Music", new(120, 60));
+        var t = Widget.Create<Toggle>(ui.Canvas, "Music", new(120, 60));
         var heard = new List<(string command, bool state)>();
         t.command = "music1";
         t.onValueChanged = c => heard.Add((c, t.isOn));
@@ -46,7 +46,7 @@ public sealed class UiWidgetTests
     public void AnImagesFill_StaysWithinZeroAndOne(float set, float expected)
     {
         using var ui = new UiScene();
-        var image = UiDriver.Add<Image>(ui.Scene, ui.Canvas, "Mask", new(100, 100));
+        var image = Widget.Create<Image>(ui.Canvas, "Mask", new(100, 100));
         image.fillAmount = set;
         Assert.Equal(expected, image.fillAmount);
     }
@@ -55,7 +55,7 @@ public sealed class UiWidgetTests
     public void AFillDrainedByOneThirtiethASecond_ReachesExactlyZero()
     {
         using var ui = new UiScene();
-        var image = UiDriver.Add<Image>(ui.Scene, ui.Canvas, "Mask", new(100, 100));
+        var image = Widget.Create<Image>(ui.Canvas, "Mask", new(100, 100));
         for (int i = 0; i < 1805; i++) image.fillAmount += TestGame.Frame * -0.033333335f;
         Assert.Equal(0f, image.fillAmount);
     }
@@ -75,11 +75,11 @@ public sealed class UiWidgetTests
     {
         using var ui = new UiScene();
         var controller = ui.Scene.CreateObject("UI").AddComponent<Controller>();
-        var play = UiDriver.Add<Button>(ui.Scene, ui.Canvas, "PlayBtn", new(100, 100), new(-150, 0));
+        var play = Widget.Create<Button>(ui.Canvas, "PlayBtn", new(100, 100), new(-150, 0));
         play.Bind(controller, "BtnClick", "play");
-        var boom = UiDriver.Add<Button>(ui.Scene, ui.Canvas, "BoomBtn", new(100, 100), new(0, 0));
+        var boom = Widget.Create<Button>(ui.Canvas, "BoomBtn", new(100, 100), new(0, 0));
         boom.Bind(controller, "BtnClick", "boom");
-        var wrong = UiDriver.Add<Button>(ui.Scene, ui.Canvas, "WrongBtn", new(100, 100), new(150, 0));
+        var wrong = Widget.Create<Button>(ui.Canvas, "WrongBtn", new(100, 100), new(150, 0));
         Log.Clear();
         wrong.Bind(controller, "NoSuchMethod", "x");
         ui.Step();
@@ -103,7 +103,7 @@ public sealed class UiWidgetTests
     public void ClipsPlayByName_AndAPulseOnLocalScaleGrowsTheButtonAboutItsPivot()
     {
         using var ui = new UiScene();
-        var bomb = UiDriver.Add<Button>(ui.Scene, ui.Canvas, "bombBtn", new(100, 100));
+        var bomb = Widget.Create<Button>(ui.Canvas, "bombBtn", new(100, 100));
         var anim = bomb.AddComponent<Animation>();
         var pulse = new AnimationCurve((0f, 1f), (0.2f, 1.3f), (0.4f, 1f));
         anim.AddClip(new AnimationClip("pulse", (AnimatedProperty.LocalScaleX, pulse), (AnimatedProperty.LocalScaleY, pulse)), "bombBtnHint");

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Twofold.Engine.UI;
 
 /// <summary>
@@ -17,6 +19,17 @@ public abstract class Widget : Component
     public bool isShown => enabled && !IsDestroyed && !RemovalRequested && !gameObject.DestroyRequested && gameObject.activeInHierarchy;
 
     protected internal override void Awake() => _ = rectTransform;
+
+    /// <summary>
+    /// A widget on a new object under <paramref name="parent"/>, its anchors and pivot at one point of the
+    /// parent (the centre unless <paramref name="anchor"/> says otherwise), with a size and a position from there.
+    /// </summary>
+    public static T Create<T>(Component parent, string name, Vector2 size, Vector2 position = default, Vector2? anchor = null) where T : Widget, new()
+    {
+        var w = parent.gameObject.scene.CreateObject(name, parent.transform).AddComponent<T>();
+        w.rectTransform.Place(anchor ?? new Vector2(0.5f, 0.5f), size, position);
+        return w;
+    }
 
     /// <summary>A completed click: pressed and released over it. Handlers that throw are logged, never passed on.</summary>
     internal virtual void Click() { }
