@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Twofold.Desktop.Tests;
 
@@ -94,6 +95,87 @@ public sealed class UiWindowTests
         Thread.Sleep(500);
         var log = game.Stop();
         Assert.Equal(2, log.Split('\n').Count(l => l.Contains("clicked demoButton", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// The window resized while the panel shows: the layout follows the new size, and the whole panel stays
+    /// on screen, scaled to fit (the picture is taken at a later frame, after the resize).
+    /// </summary>
+    [WindowFact]
+    public void AfterAResize_ThePanelFollowsTheWindow_AndStaysWhollyOnScreen()
+    {
+        using var tmp = new TempDir();
+        var shot = Path.Combine(tmp.Path, "resized.png");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = tmp.Path,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { GameProcess.DllPath, "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa", "--screenshot", shot, "--frames", "600" })
+            psi.ArgumentList.Add(a);
+        using var game = new InstantInputWindowTests.RunningGame(Process.Start(psi)!);
+        Assert.True(game.WaitFor("ui-demo: ready", TimeSpan.FromSeconds(60)), $"the demo never reached its first frame:\n{game.Log}");
+        using (var x = new WindowResizer()) x.ResizeTheWindow(540, 960, 800, 600);
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!game.Log.Contains("screenshot written", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.True(File.Exists(shot), $"no screenshot; stderr:\n{game.Log}");
+
+        var png = Png.Load(shot);
+        Assert.Equal((800, 600), (png.Width, png.Height));
+        float scale = 600 / 1920f;
+        float pw = 800 * scale, ph = 1000 * scale, left = (800 - pw) / 2, top = (600 - ph) / 2;
+        foreach (float fy in new[] { 0.03f, 0.5f, 0.97f })
+            AssertNear((30, 140, 120), png[(int)(left + pw * 0.05f), (int)(top + ph * fy)], $"panel after the resize, {fy:P0} down");
+        foreach (float fx in new[] { 0.03f, 0.97f })
+            AssertNear((30, 140, 120), png[(int)(left + pw * fx), (int)(top + ph * 0.5f)], $"panel after the resize, {fx:P0} across");
+        Assert.NotEqual(Key(30, 140, 120), Key(png[(int)left - 3, 300]));
+    }
+
+    /// <summary>Resizes the game's window through the X server, as a window manager would.</summary>
+    private sealed class WindowResizer : IDisposable
+    {
+        private readonly IntPtr _d = XOpenDisplay(IntPtr.Zero);
+
+        public void ResizeTheWindow(uint fromW, uint fromH, uint toW, uint toH)
+        {
+            Assert.True(_d != IntPtr.Zero, "cannot open the X display");
+            var root = XDefaultRootWindow(_d);
+            Assert.True(XQueryTree(_d, root, out _, out _, out var children, out uint n) != 0, "cannot list the windows");
+            IntPtr found = IntPtr.Zero;
+            for (int i = 0; i < n; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XGetGeometry(_d, w, out _, out _, out _, out uint width, out uint height, out _, out _) != 0 && width == fromW && height == fromH) found = w;
+            }
+            if (children != IntPtr.Zero) _ = XFree(children);
+            Assert.True(found != IntPtr.Zero, $"no {fromW}x{fromH} window among {n}");
+            _ = XResizeWindow(_d, found, toW, toH);
+            _ = XSync(_d, 0);
+        }
+
+        public void Dispose()
+        {
+            if (_d != IntPtr.Zero) _ = XCloseDisplay(_d);
+        }
+
+        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int XCloseDisplay(IntPtr display);
+        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
+        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int XFree(IntPtr data);
+        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int XSync(IntPtr display, int discard);
     }
 
     /// <summary>Frame 10 of a fixed-step run of the demo board, with or without the interface.</summary>
