@@ -118,6 +118,14 @@ public sealed class UiInputTests
         ui.AddButton(ui.Canvas, "Fresh");
         UiDriver.Click(ui.Host, "Fresh");
         Assert.Equal(["Fresh"], ui.Clicks);
+
+        // A scene name that does not exist is logged and the game goes on in the scene it has.
+        var current = ui.Scene;
+        Log.Clear();
+        SceneManager.LoadScene("NoSuchScene");
+        ui.Step(2);
+        Assert.Same(current, ui.Scene);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("NoSuchScene", StringComparison.Ordinal));
     }
 
     /// <summary>

@@ -108,8 +108,16 @@ public sealed class GameHost : IDisposable
         return scene;
     }
 
-    /// <summary>Replaces the scene at the start of the next frame.</summary>
-    internal void RequestReload(string name) => _reloadRequest = name;
+    /// <summary>Replaces the scene at the start of the next frame. A name no scene has is logged and changes nothing.</summary>
+    internal void RequestReload(string name)
+    {
+        if (name is null || !_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"LoadScene: no scene named \"{name}\"; the current scene stays");
+            return;
+        }
+        _reloadRequest = name;
+    }
 
     public void RequestQuit() => _quitRequested = true;
 
