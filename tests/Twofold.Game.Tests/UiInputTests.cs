@@ -266,6 +266,20 @@ public sealed class UiInputTests
         Assert.False(g.Player.IsWaiting);
     }
 
+    /// <summary>A finger whose end was lost, and that begins again beside the widget, is play's again.</summary>
+    [Fact]
+    public void AFingerThatBeginsAgainAfterALostEnd_DecidesAfresh()
+    {
+        using var g = PlayWithButton(out var clicks);
+        var at = UiDriver.CentreOf(g.Host, "TestButton");
+        var beside = at + new Vector2(0, 300);
+        Touch(g, at, TouchPhase.Began);
+        Touch(g, beside, TouchPhase.Began);
+        Touch(g, beside, TouchPhase.Ended);
+        Assert.Empty(clicks);
+        Assert.False(g.Player.IsWaiting, "the fresh touch beside the button did not fire");
+    }
+
     private static void Touch(TestGame g, Vector2 at, TouchPhase phase, float dx = 0)
     {
         g.Host.Input.Touches.Add(new Touch(0, at, new Vector2(dx, 0), phase));

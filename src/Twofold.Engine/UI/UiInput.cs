@@ -109,6 +109,8 @@ public sealed class UiInput
             var t = touches[i];
             if (t.phase == TouchPhase.Began)
             {
+                // A finger that begins again lost its end: this touch decides afresh.
+                if (IndexOf(t.fingerId) is var old and >= 0) _fingers.RemoveAt(old);
                 if (UiTree.HitTest(_order, t.position) is { } w) _fingers.Add(new Finger { Id = t.fingerId, Widget = w });
                 continue;
             }
