@@ -11,6 +11,7 @@ namespace Twofold.Bench;
 /// coldstart  — child mode used by quick
 /// loadunload — laying and removing boards of 150 and 600 cubes, against Jitter2 alone
 /// solvemode  — the cost per step of Jitter2's deterministic solve mode against its regular one
+/// ui         — the interface's share of a headless frame and its allocation per frame
 /// </summary>
 public static class Program
 {
@@ -27,6 +28,8 @@ public static class Program
                 return LoadUnload.Run();
             case "solvemode":
                 return SolveModeCost.Run();
+            case "ui":
+                return UiCost.Run();
             case "bdn":
                 var config = DefaultConfig.Instance
                     .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
@@ -36,7 +39,7 @@ public static class Program
                     .Run(rest.Length > 0 ? rest : new[] { "--filter", "*" }, config);
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode {mode}: quick, bdn, coldstart, loadunload or solvemode");
+                Console.Error.WriteLine($"unknown mode {mode}: quick, bdn, coldstart, loadunload, solvemode or ui");
                 return 2;
         }
     }

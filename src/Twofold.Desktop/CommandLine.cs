@@ -33,6 +33,8 @@ internal sealed record DesktopOptions
     public bool AllocReport { get; init; }
     /// <summary>Hidden: draws a fixed showcase board instead of the game (drawing checks).</summary>
     public bool Demo { get; init; }
+    /// <summary>Hidden: the showcase board with a panel of every widget (interface checks).</summary>
+    public bool UiDemo { get; init; }
 }
 
 /// <summary>
@@ -163,6 +165,7 @@ internal static class CommandLine
                 case "--stats": o = o with { Stats = true }; break;
                 case "--alloc-report": o = o with { AllocReport = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
+                case "--ui-demo": o = o with { UiDemo = true }; break;
                 // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
                 case "--ads-fail": break;
                 case "--ad-fill":

@@ -27,7 +27,7 @@ internal static class DemoBoard
         Color.FromBytes(150, 220, 200), Color.FromBytes(250, 190, 60),
     };
 
-    private static void Build(Scene scene)
+    internal static void Build(Scene scene)
     {
         Slab(scene, "Floor", "Ground", new Vector3(0, -0.25f, 2f), new Vector3(4.6f, 0.5f, 10f), new Material("floor", Color.FromBytes(64, 70, 104)));
         var wall = new Material("wall", Color.FromBytes(96, 104, 150));

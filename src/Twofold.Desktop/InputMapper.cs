@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twofold.Engine;
+using Twofold.Engine.UI;
 
 namespace Twofold.Desktop;
 
@@ -95,13 +96,15 @@ internal sealed class InputMapper
     }
 
     /// <summary>
-    /// Fills <paramref name="frame"/> with this frame's input. When <paramref name="captured"/> is given
-    /// (an overlay owns the pointer) the game gets nothing and each completed click goes to the callback.
+    /// Fills <paramref name="frame"/> with this frame's input. While an overlay captures input the real
+    /// pointer still goes in, for the host's interface pass to hand its clicks to the overlay, but the keys
+    /// make no stand-in presses.
     /// </summary>
-    public void WriteFrame(InputFrame frame, Action<Vector2>? captured = null)
+    public void WriteFrame(InputFrame frame)
     {
         frame.MouseDown = frame.MouseUp = false;
         frame.MouseHeld = false;
+        frame.PointerFromKeys = false;
         frame.Touches.Clear();
         frame.KeysDown.Clear();
         frame.KeysHeld.Clear();
@@ -123,21 +126,13 @@ internal sealed class InputMapper
         _keysPressed.Clear();
         var touches = BuildTouches();
 
-        if (captured is not null)
-        {
-            if (up) captured(_mouse);
-            _keyAimActive = false;
-            _tapReleasePending = false;
-            return;
-        }
-
         CopyInto(_keysHeld, frame.KeysHeld);
         CopyInto(keysDown, frame.KeysHeld);
         CopyInto(keysDown, frame.KeysDown);
         frame.Touches.AddRange(touches);
         frame.MousePosition = _mouse;
 
-        if (down || up || _buttonDown)
+        if (down || up || _buttonDown || InputOverlays.Capturing() is not null)
         {
             // The real button wins over the keys.
             _keyAimActive = false;
@@ -148,6 +143,8 @@ internal sealed class InputMapper
             return;
         }
 
+        // From here on the button is the keys' stand-in: it is play's even where the pointer rests on a widget.
+        frame.PointerFromKeys = true;
         if (_tapReleasePending)
         {
             _tapReleasePending = false;
@@ -198,6 +195,7 @@ internal sealed class InputMapper
         }
 
         // Letting go of the aim keys stops the move; only Space or the button shoots.
+        frame.PointerFromKeys = false;
         _keyAimActive = false;
     }
 

@@ -1,18 +1,15 @@
-using System.Numerics;
+using Twofold.Engine.UI;
 
 namespace Twofold.Desktop;
 
-/// <summary>Something the desktop draws over the game (advertisement screens, the banner strip).</summary>
-public interface IDesktopOverlay
+/// <summary>
+/// Something the desktop draws over the game (advertisement screens, the banner strip). Its input goes
+/// through the host's interface pass like any widget's: while it captures input it is the topmost of all.
+/// </summary>
+public interface IDesktopOverlay : IInputOverlay
 {
     /// <summary>Drawn after the scene and the interface, inside the frame's drawing.</summary>
     void Draw(int screenWidth, int screenHeight);
-
-    /// <summary>While true, no pointer or key input reaches the game.</summary>
-    bool CapturesInput { get; }
-
-    /// <summary>A click (press and release) at a screen point, offered while the overlay captures input.</summary>
-    void OnClick(Vector2 point);
 }
 
 /// <summary>The overlays the window draws each frame, in registration order.</summary>
@@ -38,6 +35,7 @@ public static class DesktopOverlays
             Registered.Add(overlay);
             Volatile.Write(ref _snapshot, Registered.ToArray());
         }
+        InputOverlays.Add(overlay);
     }
 
     public static void Remove(IDesktopOverlay overlay)
@@ -46,5 +44,6 @@ public static class DesktopOverlays
         {
             if (Registered.Remove(overlay)) Volatile.Write(ref _snapshot, Registered.ToArray());
         }
+        InputOverlays.Remove(overlay);
     }
 }

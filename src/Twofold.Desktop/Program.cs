@@ -63,13 +63,19 @@ public static class Program
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently(host));
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitGently(host));
         var renderer = new SceneRenderer();
+        var ui = new UiRenderer();
         var input = new InputMapper();
         var autoplay = o.AutoplayShots > 0 ? new AutoPlayer(o.AutoplayShots, seed) : null;
         var stats = new FrameStats();
         var allocations = o.AllocReport ? new AllocationMeter() : null;
         try
         {
-            if (o.Demo)
+            if (o.UiDemo)
+            {
+                UiDemo.Register(host);
+                host.LoadScene(UiDemo.Name);
+            }
+            else if (o.Demo)
             {
                 DemoBoard.Register(host);
                 host.LoadScene(DemoBoard.Name);
@@ -79,7 +85,7 @@ public static class Program
                 Twofold.Game.PlayScene.Register(host);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
-            Run(host, o, renderer, input, autoplay, shake, audio, stats, allocations, started);
+            Run(host, o, renderer, ui, input, autoplay, shake, audio, stats, allocations, started);
             host.Quit();
         }
         catch (Exception ex)
@@ -95,6 +101,7 @@ public static class Program
             if (o.Stats) Console.WriteLine(stats.Report());
             if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary(AllocFromFrame + 1)}");
             renderer.Dispose();
+            ui.Dispose();
             GameFont.Unload();
             host.Dispose();
             audio.Dispose();
@@ -103,7 +110,7 @@ public static class Program
         return 0;
     }
 
-    private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, InputMapper input, AutoPlayer? autoplay,
+    private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
         CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, Stopwatch started)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
@@ -116,8 +123,6 @@ public static class Program
         // pressed keys at each poll, and the input mapper counts polls to tell a click the window lost from
         // one that another program took.
         input.Sample(RaylibInput.Read());
-        // Made once: a lambda written in the loop would allocate its closure every frame.
-        Action<Vector2> clickOverlay = p => FirstCapturing()?.OnClick(p);
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             // Each pass is measured whole, from here to here, the wait for the next frame included.
@@ -126,7 +131,8 @@ public static class Program
             float dt = fixedStep ? (float)FrameSeconds : (float)(frameStart - last);
             last = frameStart;
 
-            input.WriteFrame(host.Input, FirstCapturing() is null ? null : clickOverlay);
+            // An overlay that captures input takes it in the host's interface pass, like any widget.
+            input.WriteFrame(host.Input);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             autoplay?.WriteFrame(host.Input, host.Scene, Time.time, w, h);
@@ -137,7 +143,11 @@ public static class Program
 
             Raylib.BeginDrawing();
             // The bomb's spark and the heart's beat keep time while the game is paused; a screenshot run keeps frame time.
-            if (host.Scene is { } scene) renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
+            if (host.Scene is { } scene)
+            {
+                renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
+                ui.Draw(scene, host.Ui);
+            }
             // A snapshot, since an overlay may leave the list while it draws (a cover that closes itself).
             var overlays = DesktopOverlays.Snapshot;
             for (int i = 0; i < overlays.Length; i++) overlays[i].Draw(w, h);
@@ -165,14 +175,6 @@ public static class Program
         context.Cancel = true;
         host.RequestQuit();
     };
-
-    private static IDesktopOverlay? FirstCapturing()
-    {
-        var overlays = DesktopOverlays.Snapshot;
-        for (int i = 0; i < overlays.Length; i++)
-            if (overlays[i].CapturesInput) return overlays[i];
-        return null;
-    }
 
     /// <summary>
     /// Waits until <paramref name="deadline"/> while polling the devices, so that a click shorter than a

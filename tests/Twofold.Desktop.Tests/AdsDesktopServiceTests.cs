@@ -20,7 +20,6 @@ public sealed class AdsDesktopServiceTests : IDisposable
 
     private DesktopAdService Make(AdOptions options, int seed = 1)
     {
-        Input.Blocked = false;
         _service = new DesktopAdService(options, Instant, seed, () => Volatile.Read(ref _now));
         return _service;
     }
@@ -28,7 +27,6 @@ public sealed class AdsDesktopServiceTests : IDisposable
     public void Dispose()
     {
         _service?.Dispose();
-        Input.Blocked = false;
     }
 
     /// <summary>What an advertisement reported, with the thread each report came on.</summary>

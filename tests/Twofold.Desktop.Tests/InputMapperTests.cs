@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twofold.Engine;
+using Twofold.Engine.UI;
 
 namespace Twofold.Desktop.Tests;
 
@@ -12,10 +13,47 @@ public sealed class InputMapperTests
     private void Poll(float x, bool button, params KeyCode[] keys)
         => _mapper.Sample(new InputSample(new Vector2(x, 500), button, keys.Length == 0 ? NoKeys : keys.ToHashSet()));
 
-    private (bool down, bool held, bool up, float x) Frame(Action<Vector2>? captured = null)
+    private (bool down, bool held, bool up, float x) Frame()
     {
-        _mapper.WriteFrame(_frame, captured);
+        _mapper.WriteFrame(_frame);
         return (_frame.MouseDown, _frame.MouseHeld, _frame.MouseUp, _frame.MousePosition.X);
+    }
+
+    /// <summary>An overlay that captures input and notes its clicks.</summary>
+    private sealed class Cover : IInputOverlay
+    {
+        public readonly List<Vector2> Clicks = new();
+        public bool CapturesInput => true;
+        public void OnClick(Vector2 point) => Clicks.Add(point);
+    }
+
+    /// <summary>Notes every pointer and key report play gets.</summary>
+    private sealed class PlayProbe : Component
+    {
+        public int Seen;
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0) || Input.GetMouseButton(0) || Input.GetMouseButtonUp(0) || Input.GetKey(KeyCode.Left) || Input.touchCount > 0) Seen++;
+        }
+    }
+
+    /// <summary>Frames of the mapper through a host's frame, as the window runs them, with a covering overlay up.</summary>
+    private static (Cover cover, PlayProbe probe) RunCovered(Action<GameHost> frames)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "twofold-mapper-" + Guid.NewGuid().ToString("N"));
+        using var host = new GameHost(new HostOptions { DataDirectory = dir });
+        PlayProbe? probe = null;
+        host.RegisterScene("Probe", s => probe = s.CreateObject("Probe").AddComponent<PlayProbe>());
+        host.LoadScene("Probe");
+        var cover = new Cover();
+        InputOverlays.Add(cover);
+        try { frames(host); }
+        finally
+        {
+            InputOverlays.Remove(cover);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return (cover, probe!);
     }
 
     [Fact]
@@ -92,14 +130,21 @@ public sealed class InputMapperTests
     [Fact]
     public void WhileAnOverlayCaptures_TheGameGetsNothing_AndTheOverlayGetsTheClick()
     {
-        var clicks = new List<Vector2>();
-        Poll(40, true);
-        Poll(40, false);
-        Poll(40, false, KeyCode.Left);
-        Assert.Equal((false, false, false, 0f), Frame(clicks.Add));
-        Assert.Equal((false, false, false, 0f), Frame(clicks.Add));
-        Assert.Empty(_frame.KeysHeld);
-        Assert.Equal(new[] { new Vector2(40, 500) }, clicks);
+        var (cover, probe) = RunCovered(host =>
+        {
+            Poll(40, true);
+            Poll(40, false);
+            Poll(40, false, KeyCode.Left);
+            for (int i = 0; i < 3; i++)
+            {
+                _mapper.WriteFrame(host.Input);
+                // The keys make no stand-in press while covered.
+                Assert.False(host.Input.PointerFromKeys);
+                host.Frame(1f / 60);
+            }
+        });
+        Assert.Equal(0, probe.Seen);
+        Assert.Equal(new[] { new Vector2(40, 500) }, cover.Clicks);
     }
 
     [Fact]
@@ -177,15 +222,19 @@ public sealed class InputMapperTests
     [Fact]
     public void AQuickClick_SeenOnlyByTheRawSource_ReachesACapturingOverlay()
     {
-        var clicks = new List<Vector2>();
-        var pressAndRelease = new List<bool> { true, false };
-        _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: pressAndRelease));
-        for (int i = 0; i < 10; i++)
+        var (cover, probe) = RunCovered(host =>
         {
-            _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: Array.Empty<bool>()));
-            _mapper.WriteFrame(_frame, clicks.Add);
-        }
-        Assert.Equal(new[] { new Vector2(70, 500) }, clicks);
+            var pressAndRelease = new List<bool> { true, false };
+            _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: pressAndRelease));
+            for (int i = 0; i < 10; i++)
+            {
+                _mapper.Sample(new InputSample(new Vector2(70, 500), false, NoKeys, RawButton: Array.Empty<bool>()));
+                _mapper.WriteFrame(host.Input);
+                host.Frame(1f / 60);
+            }
+        });
+        Assert.Equal(new[] { new Vector2(70, 500) }, cover.Clicks);
+        Assert.Equal(0, probe.Seen);
     }
 
     [Fact]
@@ -212,6 +261,29 @@ public sealed class InputMapperTests
         Poll(150, false);
         Assert.Equal((false, false, false, 150f), Frame());
     }
+
+    /// <summary>The keys' stand-in presses are marked as such, so the interface leaves them to play; the real button's are not.</summary>
+    [Fact]
+    public void PressesMadeByKeys_AreMarked_AndTheRealButtonsAreNot()
+    {
+        var marks = new List<bool>();
+        Poll(150, false, KeyCode.Space);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // Space's press
+        Poll(150, false);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // and its release
+        Poll(150, false, KeyCode.Right);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // an aim key held
+        Poll(150, false);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // nothing held
+        Poll(150, true);
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // the real button
+        Assert.Equal([true, true, true, false, false], marks);
+    }
 }
 
 /// <summary>The window samples the devices several times a frame: none of that may allocate.</summary>
@@ -227,8 +299,8 @@ public sealed class InputMapperAllocationTests
         var pressed = new HashSet<KeyCode>();
         var raw = new List<bool>();
         var touches = new List<(int, Vector2)>();
-        var clicks = 0;
-        Action<Vector2> onClick = _ => clicks++;
+        var cover = new HeldCover();
+        int releases = 0;
         int frames = 0;
 
         void Poll(float x, bool button)
@@ -238,7 +310,9 @@ public sealed class InputMapperAllocationTests
         }
         void Frame(bool captured = false)
         {
-            mapper.WriteFrame(frame, captured ? onClick : null);
+            cover.Capturing = captured;
+            mapper.WriteFrame(frame);
+            if (captured && frame.MouseUp) releases++;
             frames++;
         }
         void Script()
@@ -261,13 +335,27 @@ public sealed class InputMapperAllocationTests
             Poll(50, true); Frame(captured: true); Poll(50, false); Frame(captured: true);
         }
 
-        Script();   // lets the queues and lists grow to what the script needs
-        int clicksBefore = clicks, framesBefore = frames;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 20; k++) Script();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        InputOverlays.Add(cover);
+        try
+        {
+            Script();   // lets the queues and lists grow to what the script needs
+            int releasesBefore = releases, framesBefore = frames;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < 20; k++) Script();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(20, clicks - clicksBefore);
-        Assert.True(bytes == 0, $"{bytes} B over {frames - framesBefore} frames");
+            // Under a capturing overlay the real pointer still goes through, for the host's interface pass.
+            Assert.Equal(20, releases - releasesBefore);
+            Assert.True(bytes == 0, $"{bytes} B over {frames - framesBefore} frames");
+        }
+        finally { InputOverlays.Remove(cover); }
+    }
+
+    /// <summary>An overlay that captures input only while the script says so.</summary>
+    private sealed class HeldCover : IInputOverlay
+    {
+        public bool Capturing;
+        public bool CapturesInput => Capturing;
+        public void OnClick(Vector2 point) { }
     }
 }

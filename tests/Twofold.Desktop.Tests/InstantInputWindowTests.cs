@@ -107,7 +107,7 @@ public sealed class InstantInputWindowTests
         return game;
     }
 
-    private sealed class RunningGame : IDisposable
+    internal sealed class RunningGame : IDisposable
     {
         private readonly Process _p;
         private readonly System.Text.StringBuilder _errors = new();
@@ -161,7 +161,7 @@ public sealed class InstantInputWindowTests
     }
 
     /// <summary>The X test extension, over a connection of the test's own.</summary>
-    private sealed class FakeInput : IDisposable
+    internal sealed class FakeInput : IDisposable
     {
         private readonly IntPtr _d;
 

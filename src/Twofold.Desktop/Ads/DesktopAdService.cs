@@ -62,6 +62,8 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
         _startUpLane = new Lane(this);
         _timer = new Thread(Time) { IsBackground = true, Name = "Advertising timer" };
         _timer.Start();
+        // While a cover shows, it is the topmost widget of all: play and the scene's widgets get no input.
+        Twofold.Engine.UI.InputOverlays.Add(this);
     }
 
     public AdOptions Options { get; }
@@ -153,7 +155,6 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
             {
                 ad.State = AdState.Shown;
                 _cover = new Cover(ad, _clock(), ad.Rewarded ? Timings.RewardedSeconds : Timings.InterstitialSeconds);
-                Engine.Input.Blocked = true;
             }
         }
         if (failure is null) Post(ad.Lane, TimeSpan.Zero, ad.RaiseOpening);
@@ -186,7 +187,6 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
             done = _cover;
             if (done is null || done.Remaining(_clock()) > 0) return;
             _cover = null;
-            Engine.Input.Blocked = false;
         }
         ReportRunOut(done.Ad);
     }
@@ -207,7 +207,6 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
             closed = _cover;
             if (closed is null) return;
             _cover = null;
-            Engine.Input.Blocked = false;
         }
         Post(closed.Ad.Lane, TimeSpan.Zero, closed.Ad.RaiseClosed);
     }
@@ -310,11 +309,11 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
         {
             _stopping = true;
             _queue.Clear();
-            if (_cover is not null) Engine.Input.Blocked = false;
             _cover = null;
             Monitor.PulseAll(_gate);
         }
         DesktopOverlays.Remove(this);
+        Twofold.Engine.UI.InputOverlays.Remove(this);
         // A handler may be in its retry wait on a pool thread; its lane stops after it, and reports nothing more.
         if (Thread.CurrentThread != _timer) _timer.Join(TimeSpan.FromSeconds(1));
     }

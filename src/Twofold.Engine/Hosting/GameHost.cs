@@ -31,7 +31,6 @@ public sealed class GameHost : IDisposable
         Time.deltaTime = 0;
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Engine.Input.Frame = new InputFrame();
-        Engine.Input.Blocked = false;
         MainThread.Clear();
     }
 
@@ -81,6 +80,8 @@ public sealed class GameHost : IDisposable
     public IAudioBackend Audio { get; }
     public Scene? Scene { get; private set; }
     public InputFrame Input => Engine.Input.Frame;
+    /// <summary>The interface's input pass: which widget holds the press, and what play may not see.</summary>
+    public UI.UiInput Ui { get; } = new();
     public bool IsQuitting { get; private set; }
     private volatile bool _quitRequested;
 
@@ -99,6 +100,7 @@ public sealed class GameHost : IDisposable
         if (!_sceneBuilders.TryGetValue(name, out var build))
             throw new ArgumentException($"no scene named {name}", nameof(name));
         Scene?.Unload();
+        Ui.SceneChanged();
         _accumulator = 0;
         var scene = new Scene(name);
         Scene = scene;
@@ -106,8 +108,16 @@ public sealed class GameHost : IDisposable
         return scene;
     }
 
-    /// <summary>Replaces the scene at the start of the next frame.</summary>
-    internal void RequestReload(string name) => _reloadRequest = name;
+    /// <summary>Replaces the scene at the start of the next frame. A name no scene has is logged and changes nothing.</summary>
+    internal void RequestReload(string name)
+    {
+        if (name is null || !_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"LoadScene: no scene named \"{name}\"; the current scene stays");
+            return;
+        }
+        _reloadRequest = name;
+    }
 
     public void RequestQuit() => _quitRequested = true;
 
@@ -128,6 +138,7 @@ public sealed class GameHost : IDisposable
 
         MainThread.Drain();
         scene.RunStarts();
+        Ui.Process(scene, Engine.Input.Frame);
 
         _accumulator += dt;
         int steps = 0;

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Twofold.Engine;
+using Twofold.Engine.UI;
+
+namespace Twofold.Bench;
+
+/// <summary>
+/// The interface's share of a headless frame: the real play scene with 60 settled cubes and a play screen
+/// of widgets whose 34 labels are all given a text every frame, against the same frames with the
+/// interface's canvas inactive, run in alternating blocks; the input pass alone against one physics step;
+/// and the bytes allocated per frame with the interface up.
+/// </summary>
+public static class UiCost
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int Run()
+    {
+        using var board = new Board();
+        board.Fill(60);
+        board.Settle();
+        var scene = board.Scene;
+        var (canvas, labels) = BuildPlayScreen(scene);
+        // The texts are made once: what is measured is the interface, not number formatting.
+        var texts = Enumerable.Range(0, 64).Select(i => "Score" + (i * 1237).ToString(Inv)).ToArray();
+        int tick = 0;
+        void Frame()
+        {
+            tick++;
+            for (int i = 0; i < labels.Count; i++) labels[i].text = texts[(tick + i) & 63];
+            board.Host.Frame(Board.Frame60);
+        }
+
+        // Warm-up, with and without the interface, until both paths are compiled at their final tier.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            canvas.gameObject.SetActive((tick / 50) % 2 == 0);
+            Frame();
+        }
+
+        var with = new List<double>();
+        var without = new List<double>();
+        for (int block = 0; block < 40; block++)
+        {
+            bool on = block % 2 == 0;
+            canvas.gameObject.SetActive(on);
+            for (int i = 0; i < 100; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Frame();
+                (on ? with : without).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+
+        canvas.gameObject.SetActive(true);
+        var input = board.Host.Input;
+        input.MousePosition = new Vector2(270, 480);
+        const int passes = 20000;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < passes; i++) board.Host.Ui.Process(scene, input);
+        double passMs = sw.Elapsed.TotalMilliseconds / passes;
+        const int steps = 2000;
+        sw.Restart();
+        for (int i = 0; i < steps; i++) scene.Physics.Step();
+        double stepMs = sw.Elapsed.TotalMilliseconds / steps;
+
+        const int frames = 6000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) Frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        double mWith = Median(with), mWithout = Median(without);
+        Console.WriteLine($"widgets shown: {Count(scene)}, labels refreshed each frame: {labels.Count}");
+        Console.WriteLine($"frame, interface up:       median {mWith.ToString("0.0000", Inv)} ms");
+        Console.WriteLine($"frame, interface inactive: median {mWithout.ToString("0.0000", Inv)} ms");
+        Console.WriteLine($"interface share of a frame: {(mWith - mWithout).ToString("0.0000", Inv)} ms ({((mWith - mWithout) / mWith * 100).ToString("0.0", Inv)} %)");
+        Console.WriteLine($"input pass alone: {passMs.ToString("0.0000", Inv)} ms; one physics step (60 cubes, settled): {stepMs.ToString("0.0000", Inv)} ms");
+        Console.WriteLine($"allocated per frame with the interface up: {((double)bytes / frames).ToString("0.0", Inv)} B ({bytes} B in {frames} frames)");
+        return 0;
+    }
+
+    private static int Count(Scene scene)
+    {
+        var list = new List<Widget>();
+        UiTree.Collect(scene, list);
+        return list.Count;
+    }
+
+    /// <summary>A play screen the size of the game's: side buttons with counts, score labels, and hidden panels with their contents.</summary>
+    private static (Canvas canvas, List<Label> labels) BuildPlayScreen(Scene scene)
+    {
+        var canvas = scene.CreateObject("BenchCanvas").AddComponent<Canvas>();
+        canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        var labels = new List<Label>();
+        var play = scene.CreateObject("playPanel", canvas.transform).AddComponent<RectTransform>();
+        play.Stretch();
+        for (int i = 0; i < 8; i++)
+        {
+            var b = Widget.Create<Button>(play, "btn" + i, new(135, 155), new(i % 2 == 0 ? -434 : 434, 800 - 170 * (i / 2)));
+            b.Bind(_ => { }, "bench");
+            Widget.Create<Image>(b, "icon" + i, new(100, 100), Vector2.Zero);
+            labels.Add(Widget.Create<Label>(b, "count" + i, new(60, 40), new(40, -50)));
+        }
+        for (int i = 0; i < 26; i++) labels.Add(Widget.Create<Label>(play, "label" + i, new(400, 60), new(0, 700 - 40 * i)));
+        for (int p = 0; p < 10; p++)
+        {
+            var panel = Widget.Create<Panel>(canvas, "panel" + p, new(900, 1200), Vector2.Zero);
+            for (int i = 0; i < 4; i++) Widget.Create<Button>(panel, $"p{p}b{i}", new(300, 120), new(0, -300 + 150 * i));
+            Widget.Create<Toggle>(panel, $"p{p}t", new(200, 100), new(0, 400));
+            panel.gameObject.SetActive(false);
+        }
+        return (canvas, labels);
+    }
+
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s[s.Count / 2];
+    }
+}

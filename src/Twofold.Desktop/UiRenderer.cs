@@ -1,0 +1,281 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Twofold.Engine;
+using Twofold.Engine.UI;
+using EngineColor = Twofold.Engine.Color;
+using RColor = Raylib_cs.Color;
+using UiImage = Twofold.Engine.UI.Image;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Draws the scene's widgets over the drawn scene, in the interface's own order (what lies on top takes the
+/// press): rounded panels with a soft shadow, buttons with hover and pressed looks, toggles as switches,
+/// images with their fill and all text through the game's font. Sizes come from the laid-out screen
+/// rectangles, so everything follows the window's size. Nothing is allocated per frame once the text
+/// buffers have grown.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private const int RlTriangles = 4;
+    private const int RadialSegments = 96;
+    private const float TextSpacing = 1f;
+    private const float LineHeight = 1.15f;
+
+    private readonly List<Widget> _order = new();
+    private readonly MaterialTextures _textures = new();
+    private readonly Dictionary<Label, TextBuffer> _texts = new();
+    private Scene? _scene;
+
+    /// <summary>A label's text as null-terminated UTF-8 lines, encoded again only when the text changes.</summary>
+    private sealed class TextBuffer
+    {
+        public string? Source;
+        public byte[] Bytes = new byte[64];
+        public int[] LineStarts = new int[4];
+        public int Lines;
+    }
+
+    public int Drawn => _order.Count;
+
+    public void Draw(Scene scene, UiInput input)
+    {
+        if (!ReferenceEquals(scene, _scene))
+        {
+            // A new scene's labels are new objects: the old buffers would only pile up.
+            _texts.Clear();
+            _scene = scene;
+        }
+        UiTree.Collect(scene, _order);
+        if (_order.Count == 0) return;
+        var hovered = input.hovered;
+        var pressed = input.pressed;
+        for (int i = 0; i < _order.Count; i++)
+        {
+            var w = _order[i];
+            var rect = w.rectTransform;
+            var r = rect.screenRect;
+            if (r.width <= 0 || r.height <= 0) continue;
+            float px = rect.pixelScale;
+            switch (w)
+            {
+                case Panel p: DrawPanel(p, r, px); break;
+                case Button b: DrawButton(b, r, px, b == hovered, b == pressed); break;
+                case Toggle t: DrawToggle(t, r, b: t == hovered); break;
+                case UiImage img: DrawImage(img, r, px); break;
+                case Label l: DrawLabel(l, r, px); break;
+            }
+        }
+    }
+
+    private static void DrawPanel(Panel p, ScreenRect r, float px)
+    {
+        float radius = p.cornerRadius * px;
+        if (p.shadow && p.shadowSize > 0 && p.shadowColor.a > 0) DrawShadow(r, radius, p.shadowSize * px, p.shadowColor);
+        Rounded(r, radius, p.color.ToRaylib());
+    }
+
+    /// <summary>
+    /// A soft drop shadow, a little below the panel, fading outwards. Only what the panel does not cover is
+    /// drawn (bands around it and the strip under its bottom edge): on a software renderer a full-size layer
+    /// per step of the fade costs more than the rest of the interface.
+    /// </summary>
+    private static void DrawShadow(ScreenRect r, float radius, float spread, EngineColor colour)
+    {
+        const int bands = 8;
+        float drop = spread * 0.35f;
+        var baseRect = r with { y = r.y + drop };
+        var strip = new ScreenRect(r.x, r.yMax - 2 * radius, r.width, 2 * radius + drop);
+        Rounded(strip, radius, (colour with { a = Math.Clamp(colour.a, 0, 1) }).ToRaylib());
+        float step = spread / bands;
+        for (int i = 0; i < bands; i++)
+        {
+            float grow = step * i;
+            float fade = 1f - (i + 0.5f) / bands;
+            var inner = new ScreenRect(baseRect.x - grow, baseRect.y - grow, baseRect.width + 2 * grow, baseRect.height + 2 * grow);
+            float shortest = MathF.Min(inner.width, inner.height);
+            float roundness = Math.Clamp(2 * (radius + grow) / shortest, 0, 1);
+            var c = (colour with { a = Math.Clamp(colour.a * fade * fade, 0, 1) }).ToRaylib();
+            // The band lies outside the rectangle given, one step wide.
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(inner.x, inner.y, inner.width, inner.height), roundness, Segments(radius + grow), step, c);
+        }
+    }
+
+    private static void DrawButton(Button b, ScreenRect r, float px, bool hovered, bool pressed)
+    {
+        float radius = b.cornerRadius * px;
+        float lip = MathF.Max(2, 6 * px);
+        var face = b.color.ToRaylib();
+        face.A = (byte)Math.Clamp(b.color.a * 255, 0, 255);
+        if (!b.interactable) face = face.Mix(new RColor((byte)128, (byte)128, (byte)128, face.A), 0.6f);
+        else if (pressed) face = face.Scale(0.82f, face.A);
+        else if (hovered) face = face.Mix(new RColor((byte)255, (byte)255, (byte)255, face.A), 0.16f);
+        // A darker lip under the face; the pressed face sinks onto it.
+        var body = new ScreenRect(r.x, r.y, r.width, r.height - lip);
+        Rounded(new ScreenRect(r.x, r.y + lip, r.width, r.height - lip), radius, face.Scale(0.62f, face.A));
+        Rounded(pressed ? body with { y = body.y + lip * 0.7f } : body, radius, face);
+    }
+
+    private static void DrawToggle(Toggle t, ScreenRect r, bool b)
+    {
+        var track = (t.isOn ? t.onColor : t.offColor).ToRaylib();
+        if (b && t.interactable) track = track.Mix(RColor.White, 0.14f);
+        if (!t.interactable) track = track.Mix(new RColor(128, 128, 128, 255), 0.6f);
+        // The switch keeps a pill's proportions inside its rectangle.
+        float h = MathF.Min(r.height, r.width * 0.55f);
+        float w = MathF.Min(r.width, h * 1.9f);
+        var pill = new ScreenRect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
+        Rounded(pill, h / 2, track);
+        float knob = h * 0.4f;
+        float cx = t.isOn ? pill.xMax - h / 2 : pill.x + h / 2;
+        var centre = new Vector2(cx, pill.y + h / 2);
+        Raylib.DrawCircleV(centre + new Vector2(0, knob * 0.12f), knob, new RColor(0, 0, 0, 60));
+        Raylib.DrawCircleV(centre, knob, RColor.RayWhite);
+    }
+
+    private void DrawImage(UiImage img, ScreenRect r, float px)
+    {
+        float fill = img.fillAmount;
+        if (fill <= 0) return;
+        var tint = img.color.ToRaylib();
+        tint.A = (byte)Math.Clamp(img.color.a * 255, 0, 255);
+        Texture2D? tex = img.picture is { } m ? _textures.For(m) : null;
+        if (img.picture is { } plain && tex is null) tint = Multiply(plain.color.ToRaylib(), tint);
+
+        if (img.fillMethod == FillMethod.Radial && fill < 1)
+        {
+            DrawRadial(r, fill, tex, tint);
+            return;
+        }
+        var part = FillPart(r, img.fillMethod, fill);
+        if (tex is { } t)
+        {
+            float u0 = (part.x - r.x) / r.width, v0 = (part.y - r.y) / r.height;
+            var src = new Rectangle(u0 * t.Width, v0 * t.Height, part.width / r.width * t.Width, part.height / r.height * t.Height);
+            Raylib.DrawTexturePro(t, src, new Rectangle(part.x, part.y, part.width, part.height), Vector2.Zero, 0, tint);
+        }
+        else if (fill >= 1) Rounded(part, img.cornerRadius * px, tint);
+        else Raylib.DrawRectangleRec(new Rectangle(part.x, part.y, part.width, part.height), tint);
+    }
+
+    /// <summary>The part of the rectangle a linear fill keeps.</summary>
+    internal static ScreenRect FillPart(ScreenRect r, FillMethod method, float fill) => method switch
+    {
+        FillMethod.LeftToRight => r with { width = r.width * fill },
+        FillMethod.RightToLeft => r with { x = r.x + r.width * (1 - fill), width = r.width * fill },
+        FillMethod.BottomToTop => r with { y = r.y + r.height * (1 - fill), height = r.height * fill },
+        FillMethod.TopToBottom => r with { height = r.height * fill },
+        _ => r,
+    };
+
+    /// <summary>A pie from twelve o'clock, clockwise, cut to the rectangle: a fan of triangles.</summary>
+    private static void DrawRadial(ScreenRect r, float fill, Texture2D? tex, RColor tint)
+    {
+        var c = r.center;
+        float hw = r.width / 2, hh = r.height / 2;
+        int n = Math.Max(2, (int)MathF.Ceiling(RadialSegments * fill));
+        float end = fill * MathF.Tau;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var prev = EdgePoint(c, hw, hh, 0);
+        for (int i = 1; i <= n; i++)
+        {
+            var next = EdgePoint(c, hw, hh, end * i / n);
+            Vertex(c, r);
+            Vertex(next, r);
+            Vertex(prev, r);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Where the ray from the centre at an angle (0 up, growing clockwise on screen) leaves the rectangle.</summary>
+    internal static Vector2 EdgePoint(Vector2 c, float hw, float hh, float angle)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        float tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
+        float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+        return c + d * MathF.Min(tx, ty);
+    }
+
+    private static void Vertex(Vector2 p, ScreenRect r)
+    {
+        Rlgl.TexCoord2f((p.X - r.x) / r.width, (p.Y - r.y) / r.height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawLabel(Label l, ScreenRect r, float px)
+    {
+        if (l.text.Length == 0 || l.color.a <= 0) return;
+        var buf = Encode(l);
+        var font = GameFont.Get();
+        float size = MathF.Max(1, l.fontSize * px);
+        float lineH = size * LineHeight;
+        float blockH = lineH * (buf.Lines - 1) + size;
+        int align = (int)l.alignment;
+        int col = align % 3, row = align / 3;
+        float y = row switch { 0 => r.y, 1 => r.y + (r.height - blockH) / 2, _ => r.yMax - blockH };
+        var colour = l.color.ToRaylib();
+        colour.A = (byte)Math.Clamp(l.color.a * 255, 0, 255);
+        fixed (byte* bytes = buf.Bytes)
+        {
+            for (int i = 0; i < buf.Lines; i++)
+            {
+                var line = (sbyte*)(bytes + buf.LineStarts[i]);
+                float width = col == 0 ? 0 : Raylib.MeasureTextEx(font, line, size, TextSpacing).X;
+                float x = col switch { 0 => r.x, 1 => r.x + (r.width - width) / 2, _ => r.xMax - width };
+                // Whole pixels keep the glyphs sharp.
+                Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + i * lineH)), size, TextSpacing, colour);
+            }
+        }
+    }
+
+    private TextBuffer Encode(Label l)
+    {
+        if (!_texts.TryGetValue(l, out var buf)) _texts[l] = buf = new TextBuffer();
+        var text = l.text;
+        if (ReferenceEquals(buf.Source, text) || buf.Source == text) return buf;
+        buf.Source = text;
+        int need = Encoding.UTF8.GetByteCount(text) + 1;
+        if (buf.Bytes.Length < need) buf.Bytes = new byte[Math.Max(need, buf.Bytes.Length * 2)];
+        int len = Encoding.UTF8.GetBytes(text, buf.Bytes);
+        buf.Bytes[len] = 0;
+        buf.Lines = 1;
+        buf.LineStarts[0] = 0;
+        for (int i = 0; i < len; i++)
+        {
+            if (buf.Bytes[i] != (byte)'\n') continue;
+            buf.Bytes[i] = 0;
+            if (buf.Lines == buf.LineStarts.Length) Array.Resize(ref buf.LineStarts, buf.Lines * 2);
+            buf.LineStarts[buf.Lines++] = i + 1;
+        }
+        return buf;
+    }
+
+    private static void Rounded(ScreenRect r, float radius, RColor colour)
+    {
+        var rec = new Rectangle(r.x, r.y, r.width, r.height);
+        float shortest = MathF.Min(r.width, r.height);
+        if (radius <= 0.5f || shortest <= 0)
+        {
+            Raylib.DrawRectangleRec(rec, colour);
+            return;
+        }
+        float roundness = Math.Clamp(2 * radius / shortest, 0, 1);
+        Raylib.DrawRectangleRounded(rec, roundness, Segments(radius), colour);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 6, 24);
+
+    private static RColor Multiply(RColor a, RColor b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    public void Dispose() => _textures.Dispose();
+}
