@@ -13,8 +13,31 @@ namespace Twofold.Desktop;
 /// skips every pixel a cube already covers. The backdrop gradient is a quad at the far end of the view,
 /// drawn last, so it shades only the pixels nothing else covers.
 /// </summary>
-internal sealed class BoardSurfaces
+internal sealed class BoardSurfaces : IDisposable
 {
+    // Colour straight from the vertices: no texture to sample, which is most of a plain pixel's cost.
+    private const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private readonly Shader _flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment);
+
     /// <summary>Largest side of a lit cell, in world units: small enough that the highlight stays smooth.</summary>
     private const float Cell = 1f;
     private const int MaxCellsPerEdge = 24;
@@ -41,6 +64,9 @@ internal sealed class BoardSurfaces
     public void Draw(Camera3D camera, float aspect)
     {
         var eye = camera.Position;
+        // Without the plain shader the batch's default one draws the same colours, sampling a white texture.
+        bool flat = Raylib.IsShaderValid(_flat);
+        if (flat) Raylib.BeginShaderMode(_flat);
         Rlgl.SetTexture(0);
         Rlgl.Begin(DrawQuads);
         foreach (var (pose, color, lit) in _boxes)
@@ -48,7 +74,10 @@ internal sealed class BoardSurfaces
                 EmitFace(pose, n, a, b, color, lit, eye);
         EmitBackdrop(camera, aspect);
         Rlgl.End();
+        if (flat) Raylib.EndShaderMode();
     }
+
+    public void Dispose() => Raylib.UnloadShader(_flat);
 
     private const int DrawQuads = 7;
 

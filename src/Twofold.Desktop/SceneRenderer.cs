@@ -339,6 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _shadows.Dispose();
+        _surfaces.Dispose();
         _textures.Dispose();
         _meshes.Dispose();
         _lit.Dispose();
