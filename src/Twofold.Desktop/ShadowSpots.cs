@@ -37,6 +37,8 @@ internal sealed unsafe class ShadowSpots : IDisposable
             var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             _texture = Raylib.LoadTextureFromImage(image);
         }
+        // Drawn with no texture, each shadow would be a dark square: better none.
+        if (_texture.Id == 0) Twofold.Engine.Log.Warning("the shadow texture could not be made; cubes are drawn without shadows");
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
     }
@@ -63,7 +65,7 @@ internal sealed unsafe class ShadowSpots : IDisposable
     /// <summary>Draws the queued shadows; call with the depth mask off so they blend over the floor and under the cubes.</summary>
     public void Draw()
     {
-        if (_spots.Count == 0) return;
+        if (_spots.Count == 0 || _texture.Id == 0) return;
         // The texture's fade ends one texel inside its edge; the quad grows by as much, so the shadow keeps its radius.
         const float grow = Size / 2f / (Size / 2f - 1f);
         Rlgl.SetTexture(_texture.Id);
