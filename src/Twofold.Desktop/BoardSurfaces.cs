@@ -11,7 +11,8 @@ namespace Twofold.Desktop;
 /// it is lit on the processor at the corners of a coarse grid instead of per pixel by the shader, only
 /// the faces turned toward the camera are sent, and it is drawn after the cubes so that the depth test
 /// skips every pixel a cube already covers. The backdrop gradient is a quad at the far end of the view,
-/// drawn last, so it shades only the pixels nothing else covers.
+/// drawn last, so it shades only the pixels nothing else covers. Burst particles, small lit boxes too,
+/// go the same way in a batch of their own.
 /// </summary>
 internal sealed class BoardSurfaces : IDisposable
 {
@@ -46,6 +47,7 @@ internal sealed class BoardSurfaces : IDisposable
     private static readonly Color BackdropBottom = new(18, 22, 40, 255);
 
     private readonly List<(Matrix4x4 pose, Color color, bool lit)> _boxes = new();
+    private readonly List<(Matrix4x4 pose, Color color)> _seeThrough = new();
 
     /// <summary>The six faces of the unit box: outward normal and two edges with a × b = n, so corners run counter-clockwise from outside.</summary>
     private static readonly (Vector3 n, Vector3 a, Vector3 b)[] Faces =
@@ -55,10 +57,35 @@ internal sealed class BoardSurfaces : IDisposable
         (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
     };
 
-    public void Clear() => _boxes.Clear();
+    public void Clear()
+    {
+        _boxes.Clear();
+        _seeThrough.Clear();
+    }
 
     /// <summary>Queues an opaque box: <paramref name="pose"/> maps the unit box into drawing space (row vectors).</summary>
     public void AddBox(Matrix4x4 pose, Color color, bool lit) => _boxes.Add((pose, color, lit));
+
+    /// <summary>
+    /// Queues a small lit see-through box (a burst's particle). They are drawn together by
+    /// <see cref="DrawSeeThrough"/> rather than one draw each: a merge sets off dozens.
+    /// </summary>
+    public void AddSeeThroughBox(Matrix4x4 pose, Color color) => _seeThrough.Add((pose, color));
+
+    /// <summary>Draws the queued see-through boxes, every face of each (the far ones show through). Call with the depth mask off.</summary>
+    public void DrawSeeThrough(Vector3 eye)
+    {
+        if (_seeThrough.Count == 0) return;
+        bool flat = Raylib.IsShaderValid(_flat);
+        if (flat) Raylib.BeginShaderMode(_flat);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawQuads);
+        foreach (var (pose, color) in _seeThrough)
+            foreach (var (n, a, b) in Faces)
+                EmitFace(pose, n, a, b, color, lit: true, eye, keepBack: true);
+        Rlgl.End();
+        if (flat) Raylib.EndShaderMode();
+    }
 
     /// <summary>Draws the queued boxes, then the backdrop behind everything drawn so far. Call inside 3D mode, depth test on.</summary>
     public void Draw(Camera3D camera, float aspect)
@@ -71,7 +98,7 @@ internal sealed class BoardSurfaces : IDisposable
         Rlgl.Begin(DrawQuads);
         foreach (var (pose, color, lit) in _boxes)
             foreach (var (n, a, b) in Faces)
-                EmitFace(pose, n, a, b, color, lit, eye);
+                EmitFace(pose, n, a, b, color, lit, eye, keepBack: false);
         EmitBackdrop(camera, aspect);
         Rlgl.End();
         if (flat) Raylib.EndShaderMode();
@@ -81,7 +108,7 @@ internal sealed class BoardSurfaces : IDisposable
 
     private const int DrawQuads = 7;
 
-    private static void EmitFace(Matrix4x4 pose, Vector3 n, Vector3 a, Vector3 b, Color color, bool lit, Vector3 eye)
+    private static void EmitFace(Matrix4x4 pose, Vector3 n, Vector3 a, Vector3 b, Color color, bool lit, Vector3 eye, bool keepBack)
     {
         var normal = Vector3.TransformNormal(n, pose);
         if (normal.LengthSquared() < 1e-12f) return;
@@ -90,7 +117,7 @@ internal sealed class BoardSurfaces : IDisposable
         var edgeA = Vector3.TransformNormal(a, pose);
         var edgeB = Vector3.TransformNormal(b, pose);
         // A face turned away from the camera would be culled anyway; not sending it saves the vertices.
-        if (Vector3.Dot(normal, eye - (origin + (edgeA + edgeB) * 0.5f)) <= 0) return;
+        if (!keepBack && Vector3.Dot(normal, eye - (origin + (edgeA + edgeB) * 0.5f)) <= 0) return;
         int na = lit ? Cells(edgeA.Length()) : 1;
         int nb = lit ? Cells(edgeB.Length()) : 1;
         for (int i = 0; i < na; i++)

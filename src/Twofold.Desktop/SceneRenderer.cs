@@ -99,6 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (trail.enabled && trail.gameObject.activeInHierarchy) DrawTrail(trail);
         foreach (var burst in scene.AllComponents<ParticleBurst>())
             if (burst.enabled && burst.gameObject.activeInHierarchy) DrawBurst(burst);
+        _surfaces.DrawSeeThrough(_camera.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -308,9 +309,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float k = p.Age / p.Life;
             float size = p.Size * (1f - 0.55f * k);
             var rot = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 0.6f + i % 3, 0.3f * (i % 5))), p.Age * 7f + i);
-            var model = BoardView.ModelMatrix(p.Position, rot, new Vector3(size));
             var color = p.Color.ToRaylib();
-            DrawWith(_meshes.Cube, _litMaterial, _white, color.WithAlpha((1f - k * k) * color.A / 255f), model);
+            _surfaces.AddSeeThroughBox(BoardView.LocalToRender(p.Position, rot, new Vector3(size)), color.WithAlpha((1f - k * k) * color.A / 255f));
         }
     }
 
