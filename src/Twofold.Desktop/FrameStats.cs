@@ -76,7 +76,8 @@ internal sealed class FrameStats
     {
         try
         {
-            var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            using var self = Process.GetCurrentProcess();
+            var started = self.StartTime.ToUniversalTime();
             var ms = (_firstFrameUtc - started).TotalMilliseconds;
             return ms >= 0 ? ms : null;
         }
