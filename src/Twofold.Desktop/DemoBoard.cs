@@ -16,6 +16,8 @@ internal static class DemoBoard
     /// <summary>Plain markers: pure red on the world's left (x = −2), pure blue on its right (x = +2).</summary>
     public static readonly Vector3 LeftMarker = new(-1.9f, 0.5f, 4.6f);
     public static readonly Vector3 RightMarker = new(1.9f, 0.5f, 4.6f);
+    /// <summary>A cube held in mid-hop over open floor near the camera, so that its shadow shows.</summary>
+    public static readonly Vector3 HoppingCube = new(-1.5f, 1.5f, -2.4f);
 
     public static void Register(GameHost host) => host.RegisterScene(Name, Build);
 
@@ -56,6 +58,8 @@ internal static class DemoBoard
 
         Cube(scene, "LeftMarker", LeftMarker, Quaternion.Identity, new Material("red", new Color(1, 0, 0)) { Unlit = true }, 0.6f);
         Cube(scene, "RightMarker", RightMarker, Quaternion.Identity, new Material("blue", new Color(0, 0, 1)) { Unlit = true }, 0.6f);
+
+        Cube(scene, "Hopper", HoppingCube, Quaternion.Identity, new Material("cube16", Palette[3]) { Text = "16" });
 
         var bomb = scene.CreateObject("Bomb");
         bomb.transform.position = new Vector3(-1.2f, 0.5f, -0.2f);

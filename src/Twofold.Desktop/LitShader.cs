@@ -53,6 +53,14 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>The light's direction in drawing space, as the shader receives it.</summary>
+    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f));
+    public const float Ambient = 0.48f;
+    public const float Shininess = 28f;
+    // These two and the strengths below are written into the fragment shader too; keep them equal.
+    private static readonly Vector3 FillDirection = Vector3.Normalize(new Vector3(0.6f, 0.3f, 0.8f));
+    private const float FillStrength = 0.18f, GlintStrength = 0.22f;
+
     private readonly int _lightLoc, _viewLoc, _ambientLoc, _shininessLoc;
 
     public Shader Shader { get; }
@@ -64,8 +72,8 @@ internal sealed class LitShader : IDisposable
         _viewLoc = Raylib.GetShaderLocation(Shader, "viewPos");
         _ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
         _shininessLoc = Raylib.GetShaderLocation(Shader, "shininess");
-        SetLight(Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f)), 0.48f);
-        SetShininess(28f);
+        SetLight(LightDirection, Ambient);
+        SetShininess(Shininess);
     }
 
     public bool Valid => Raylib.IsShaderValid(Shader);
@@ -79,6 +87,28 @@ internal sealed class LitShader : IDisposable
     public void SetShininess(float s) => Raylib.SetShaderValue(Shader, _shininessLoc, s, ShaderUniformDataType.Float);
 
     public void SetViewPosition(Vector3 eye) => Raylib.SetShaderValue(Shader, _viewLoc, eye, ShaderUniformDataType.Vec3);
+
+    /// <summary>
+    /// The colour the shader gives an untextured point of a surface, worked out here: flat board surfaces
+    /// are lit once per vertex on the processor instead of once per pixel.
+    /// </summary>
+    public static Color Shade(Color baseColor, Vector3 normal, Vector3 position, Vector3 eye)
+    {
+        var l = -LightDirection;
+        float nl = Vector3.Dot(normal, l);
+        float diffuse = MathF.Max(nl, 0f);
+        float fill = MathF.Max(Vector3.Dot(normal, FillDirection), 0f) * FillStrength;
+        var v = eye - position;
+        float glint = 0f;
+        if (nl >= 0f && v.LengthSquared() > 1e-12f)
+        {
+            var h = Vector3.Normalize(l + Vector3.Normalize(v));
+            glint = MathF.Pow(MathF.Max(Vector3.Dot(normal, h), 0f), Shininess) * GlintStrength;
+        }
+        float k = Ambient + diffuse * (1f - Ambient) + fill;
+        static byte Channel(byte c, float k, float add) => (byte)Math.Clamp(MathF.Round(c * k + add * 255f), 0f, 255f);
+        return new Color(Channel(baseColor.R, k, glint), Channel(baseColor.G, k, glint), Channel(baseColor.B, k, glint), baseColor.A);
+    }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

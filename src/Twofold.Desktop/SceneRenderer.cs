@@ -26,7 +26,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private Camera3D _camera;
     private readonly List<(Renderer r, Matrix4x4 m, RColor c)> _translucent = new();
-    private readonly List<(Vector3 pos, float radius, float height)> _shadows = new();
+    private readonly List<OpaqueDraw> _opaque = new();
+    private readonly BoardSurfaces _surfaces = new();
+    private readonly ShadowSpots _shadows = new();
     private readonly HashSet<EngineMesh> _unknownMeshes = new();
     private float _effectTime;
 
@@ -55,15 +57,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         // Wrapped so that the float keeps its precision however long the window stays open.
         _effectTime = (float)(effectTime % 3600.0);
-        DrawBackdrop(width, height);
+        // Only the depth and a plain colour are cleared here; the backdrop gradient is drawn behind the board later.
+        Raylib.ClearBackground(BoardSurfaces.BackdropAt(1f));
 
         var eye = BoardView.ToRender(BoardView.EyeWorld) + shake;
+        float aspect = width / (float)Math.Max(1, height);
         _camera = new Camera3D(eye, BoardView.ToRender(BoardView.TargetWorld) + shake, Vector3.UnitY,
-            BoardView.FovYFor(width / (float)Math.Max(1, height)), CameraProjection.Perspective);
+            BoardView.FovYFor(aspect), CameraProjection.Perspective);
         _lit.SetViewPosition(eye);
 
         float floorTop = FloorTop(scene);
         _translucent.Clear();
+        _opaque.Clear();
+        _surfaces.Clear();
         _shadows.Clear();
 
         Raylib.BeginMode3D(_camera);
@@ -77,10 +83,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(r, t, scale, floorTop);
         }
 
+        // Nearest first, then the board and the backdrop: the depth test then skips the pixels already covered.
+        _opaque.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var d in _opaque) DrawWith(d.Mesh, d.Unlit ? _unlitMaterial : _litMaterial, d.Texture, d.Tint, d.Model);
+        _surfaces.Draw(_camera, aspect);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawShadows(floorTop);
+        _shadows.Draw();
         Rlgl.DrawRenderBatchActive();
         foreach (var (r, m, c) in _translucent) DrawWith(_meshes.Cube, r.material?.Unlit == true ? _unlitMaterial : _litMaterial, _white, c, m);
         foreach (var line in scene.AllComponents<LineRenderer>())
@@ -89,6 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (trail.enabled && trail.gameObject.activeInHierarchy) DrawTrail(trail);
         foreach (var burst in scene.AllComponents<ParticleBurst>())
             if (burst.enabled && burst.gameObject.activeInHierarchy) DrawBurst(burst);
+        _surfaces.DrawSeeThrough(_camera.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -97,12 +108,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var sprite in scene.AllComponents<SpriteRenderer>())
             if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite);
-    }
-
-    private static void DrawBackdrop(int width, int height)
-    {
-        Raylib.ClearBackground(new RColor(24, 26, 48, 255));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, new RColor(58, 46, 110, 255), new RColor(18, 22, 40, 255));
     }
 
     /// <summary>Top of the object tagged "Ground", where shadows and the aim line lie.</summary>
@@ -165,20 +170,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var mesh = tex is null ? _meshes.Cube : _meshes.CubeVariants[Meshes.TopVariantFor(BoardView.ToRender(t.rotation))];
-        DrawWith(mesh, m.Unlit ? _unlitMaterial : _litMaterial, tex ?? _white, tint, model);
-        AddShadow(t.position, MathF.Max(scale.X, scale.Z) * 0.62f, floorTop);
+        float depth = Vector3.DistanceSquared(BoardView.ToRender(t.position), _camera.Position);
+        _opaque.Add(new OpaqueDraw(mesh, m.Unlit, tex ?? _white, tint, model, depth));
+        _shadows.Add(t.position, MathF.Max(scale.X, scale.Z) * 0.62f, floorTop);
     }
 
     private void DrawSlab(Renderer r, Transform t, Vector3 scale)
     {
         var color = r.material?.color.ToRaylib() ?? new RColor(150, 150, 160, 255);
-        var model = BoardView.ModelMatrix(t.position, t.rotation, scale);
         if (color.A < 255)
         {
-            _translucent.Add((r, model, color));
+            _translucent.Add((r, BoardView.ModelMatrix(t.position, t.rotation, scale), color));
             return;
         }
-        DrawWith(_meshes.Cube, r.material?.Unlit == true ? _unlitMaterial : _litMaterial, _white, color, model);
+        _surfaces.AddBox(BoardView.LocalToRender(t.position, t.rotation, scale), color, r.material?.Unlit != true && _lit.Valid);
     }
 
     private void DrawPart(Mesh mesh, Matrix4x4 local, Matrix4x4 objectPose, RColor color, bool lit = true)
@@ -196,7 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var tip = Vector3.Transform(new Vector3(0, 1, 0), fuse);
         DrawPart(_meshes.Sphere, Matrix4x4.CreateScale(0.16f * flicker) * Matrix4x4.CreateTranslation(tip), pose, new RColor(255, 200, 60, 255), lit: false);
         DrawPart(_meshes.Sphere, Matrix4x4.CreateScale(0.09f) * Matrix4x4.CreateTranslation(tip), pose, new RColor(255, 250, 220, 255), lit: false);
-        AddShadow(t.position, MathF.Max(scale.X, scale.Z) * 0.5f, floorTop);
+        _shadows.Add(t.position, MathF.Max(scale.X, scale.Z) * 0.5f, floorTop);
     }
 
     /// <summary>A plump red heart standing upright, beating gently.</summary>
@@ -207,37 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The game stands its heart up by turning it −90° about x, so its own upward edge is local +z and
         // its faces look along ±y (−z and +y here). It also leans back a little, toward the high camera.
         DrawPart(_meshes.Heart, Matrix4x4.CreateScale(beat * 1.05f) * Matrix4x4.CreateRotationX(-MathF.PI / 2 - 0.55f), pose, HeartRed);
-        AddShadow(t.position, MathF.Max(scale.X, scale.Z) * 0.45f, floorTop);
-    }
-
-    private void AddShadow(Vector3 position, float radius, float floorTop)
-    {
-        float height = position.Y - floorTop;
-        if (height < -0.05f || height > 6f) return;
-        _shadows.Add((position, radius, height));
-    }
-
-    private void DrawShadows(float floorTop)
-    {
-        const int segments = 20;
-        float y = floorTop + 0.012f;
-        foreach (var (pos, radius, height) in _shadows)
-        {
-            float fade = Math.Clamp(1f - (height - 0.5f) / 4f, 0.2f, 1f);
-            float r = radius * (1f + 0.15f * Math.Max(0, height - 0.5f));
-            var c = BoardView.ToRender(new Vector3(pos.X, y, pos.Z));
-            Rlgl.Begin(4);
-            for (int i = 0; i < segments; i++)
-            {
-                float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-                Rlgl.Color4ub(0, 0, 10, (byte)(110 * fade));
-                Rlgl.Vertex3f(c.X, c.Y, c.Z);
-                Rlgl.Color4ub(0, 0, 10, 0);
-                Rlgl.Vertex3f(c.X + MathF.Cos(a0) * r, c.Y, c.Z + MathF.Sin(a0) * r);
-                Rlgl.Vertex3f(c.X + MathF.Cos(a1) * r, c.Y, c.Z + MathF.Sin(a1) * r);
-            }
-            Rlgl.End();
-        }
+        _shadows.Add(t.position, MathF.Max(scale.X, scale.Z) * 0.45f, floorTop);
     }
 
     /// <summary>The aim line: a flat strip along the floor, brightest at the cube and fading toward its far end.</summary>
@@ -334,9 +309,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float k = p.Age / p.Life;
             float size = p.Size * (1f - 0.55f * k);
             var rot = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 0.6f + i % 3, 0.3f * (i % 5))), p.Age * 7f + i);
-            var model = BoardView.ModelMatrix(p.Position, rot, new Vector3(size));
             var color = p.Color.ToRaylib();
-            DrawWith(_meshes.Cube, _litMaterial, _white, color.WithAlpha((1f - k * k) * color.A / 255f), model);
+            _surfaces.AddSeeThroughBox(BoardView.LocalToRender(p.Position, rot, new Vector3(size)), color.WithAlpha((1f - k * k) * color.A / 255f));
         }
     }
 
@@ -362,8 +336,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawTextEx(font, sprite.Text, at, px, 1, sprite.color.ToRaylib());
     }
 
+    /// <summary>An opaque mesh waiting for its turn, nearest first.</summary>
+    private readonly record struct OpaqueDraw(Mesh Mesh, bool Unlit, Texture2D Texture, RColor Tint, Matrix4x4 Model, float Depth);
+
     public void Dispose()
     {
+        _shadows.Dispose();
+        _surfaces.Dispose();
         _textures.Dispose();
         _meshes.Dispose();
         _lit.Dispose();

@@ -11,10 +11,14 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public const string RequireVariable = "TWOFOLD_REQUIRE_WINDOW";
 
-    public WindowFactAttribute()
+    public WindowFactAttribute() => Skip = SkipReason();
+
+    /// <summary>Why a window test cannot run here, or null when it can (or must).</summary>
+    internal static string? SkipReason()
     {
-        if (Environment.GetEnvironmentVariable(RequireVariable) == "1") return;
-        if (DisplayCheck.WhyNoDisplay() is { } why)
-            Skip = $"{why}; window tests run under xvfb-run -a (set {RequireVariable}=1 to make this a failure)";
+        if (Environment.GetEnvironmentVariable(RequireVariable) == "1") return null;
+        return DisplayCheck.WhyNoDisplay() is { } why
+            ? $"{why}; window tests run under xvfb-run -a (set {RequireVariable}=1 to make this a failure)"
+            : null;
     }
 }
