@@ -18,7 +18,7 @@ public sealed class PlayReplay : IDisposable
 {
     public struct BodyState
     {
-        public ulong Id;
+        public ulong Id, ShapeId;
         public MotionType Motion;
         public bool Active;
         public float Mass;
@@ -32,6 +32,9 @@ public sealed class PlayReplay : IDisposable
     private readonly Dictionary<ulong, RigidBody> _bodies = new();
     private readonly HashSet<ulong> _seen = new();
     private readonly List<ulong> _gone = new();
+    private readonly Dictionary<ulong, ulong> _shapeOf = new();
+    private readonly List<(ulong id, int index, bool isShape)> _made = new();
+    private readonly HashSet<ulong> _reshaped = new();
 
     private readonly int _timedFrom;
 
@@ -67,6 +70,7 @@ public sealed class PlayReplay : IDisposable
                 list.Add(new BodyState
                 {
                     Id = b.RigidBodyId,
+                    ShapeId = box.ShapeId,
                     Motion = b.MotionType,
                     Active = b.IsActive,
                     Mass = b.MotionType == MotionType.Dynamic ? b.Mass : 0,
@@ -114,13 +118,13 @@ public sealed class PlayReplay : IDisposable
     {
         foreach (var b in _bodies.Values) _world.Remove(b);
         _bodies.Clear();
+        _shapeOf.Clear();
         DriftedSteps = 0;
     }
 
     /// <summary>Brings the bare world to the recorded state; true when a moving body had drifted.</summary>
     private bool Apply(BodyState[] states)
     {
-        bool drifted = false;
         _seen.Clear();
         foreach (var s in states) _seen.Add(s.Id);
         _gone.Clear();
@@ -130,29 +134,46 @@ public sealed class PlayReplay : IDisposable
         {
             _world.Remove(_bodies[id]);
             _bodies.Remove(id);
+            _shapeOf.Remove(id);
         }
 
+        // New bodies and new shapes in the order the game made them: the solver orders its work by these ids.
+        _made.Clear();
+        for (int i = 0; i < states.Length; i++)
+        {
+            ref readonly var s = ref states[i];
+            if (!_bodies.ContainsKey(s.Id)) _made.Add((s.Id, i, false));
+            if (!_shapeOf.TryGetValue(s.Id, out var shape) || shape != s.ShapeId) _made.Add((s.ShapeId, i, true));
+        }
+        _made.Sort(static (x, y) => x.id.CompareTo(y.id));
+        foreach (var (_, i, isShape) in _made)
+        {
+            ref readonly var s = ref states[i];
+            if (!isShape)
+            {
+                var nb = _world.CreateRigidBody();
+                nb.Friction = PhysicsWorld.Friction;
+                nb.Restitution = PhysicsWorld.Restitution;
+                _bodies.Add(s.Id, nb);
+                continue;
+            }
+            var b = _bodies[s.Id];
+            b.ClearShapes(MassInertiaUpdateMode.Preserve);
+            b.AddShape(new BoxShape(s.Size.X, s.Size.Y, s.Size.Z), MassInertiaUpdateMode.Preserve);
+            _shapeOf[s.Id] = s.ShapeId;
+            _reshaped.Add(s.Id);
+        }
+
+        bool drifted = false;
         foreach (ref readonly var s in states.AsSpan())
         {
-            bool made = false;
-            if (!_bodies.TryGetValue(s.Id, out var b))
-            {
-                made = true;
-                b = _world.CreateRigidBody();
-                b.Friction = PhysicsWorld.Friction;
-                b.Restitution = PhysicsWorld.Restitution;
-                b.AddShape(new BoxShape(s.Size.X, s.Size.Y, s.Size.Z));
-                _bodies.Add(s.Id, b);
-            }
-            else if (b.Shapes[0] is BoxShape box && box.Size != s.Size)
-            {
-                b.ClearShapes(MassInertiaUpdateMode.Preserve);
-                b.AddShape(new BoxShape(s.Size.X, s.Size.Y, s.Size.Z), MassInertiaUpdateMode.Preserve);
-            }
-            if (b.MotionType != s.Motion) b.MotionType = s.Motion;
-            if (s.Motion == MotionType.Dynamic && b.Mass != s.Mass) b.SetMassInertia(s.Mass);
+            var b = _bodies[s.Id];
+            bool fresh = _reshaped.Remove(s.Id);
+            if (b.MotionType != s.Motion) { b.MotionType = s.Motion; fresh = true; }
+            // As the engine does: mass and inertia from the shape, scaled to the mass, whenever either changes.
+            if (s.Motion == MotionType.Dynamic && (fresh || b.Mass != s.Mass)) b.SetMassInertia(s.Mass);
             if (b.Damping != s.Damping) b.Damping = s.Damping;
-            if (!made && s.Motion == MotionType.Dynamic && (b.Position - s.Position).LengthSquared() > 1e-6f) { drifted = true; if (Environment.GetEnvironmentVariable("RHDBG") is not null) Console.Error.WriteLine($"drift {s.Id} {(b.Position - s.Position).Length()} active {b.IsActive}/{s.Active}"); }
+            if (!fresh && s.Motion == MotionType.Dynamic && (b.Position - s.Position).LengthSquared() > 1e-6f) drifted = true;
             if (b.Position != s.Position) b.Position = s.Position;
             if (b.Orientation != s.Orientation) b.Orientation = s.Orientation;
             if (b.Velocity != s.Velocity) b.Velocity = s.Velocity;
