@@ -163,14 +163,28 @@ public sealed class Scene
         }
     }
 
-    internal void DispatchCollision(GameObject target, Collision collision, bool enter)
+    /// <summary>Whether any live component of <paramref name="target"/> has the handler (one of <see cref="Component.HookEnter"/>…).</summary>
+    internal static bool Hears(GameObject target, int hook)
     {
-        if (target.IsDestroyed) return;
+        if (target.IsDestroyed) return false;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
+            if ((c.Hooks & hook) != 0 && !c.IsDestroyed && !c.RemovalRequested && c.enabled) return true;
+        }
+        return false;
+    }
+
+    internal void DispatchCollision(GameObject target, Collision collision, bool enter)
+    {
+        if (target.IsDestroyed) return;
+        var comps = target.Components;
+        int hook = enter ? Component.HookEnter : Component.HookStay;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c.Hooks & hook) == 0 || c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
             try
             {
                 if (enter) c.OnCollisionEnter(collision);
@@ -194,7 +208,7 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
+            if ((c.Hooks & Component.HookTrigger) == 0 || c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
             try { c.OnTriggerStay(other); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnTriggerStay failed: {ex}"); }
         }

@@ -14,4 +14,11 @@ public sealed class Collision
     public int contactCount { get; internal set; }
     public ContactPoint GetContact(int index) => index < contactCount ? Points[index] : throw new ArgumentOutOfRangeException(nameof(index));
     public Vector3 relativeVelocity { get; internal set; }
+
+    internal void CopyPointsFrom(Collision other)
+    {
+        Array.Copy(other.Points, Points, other.contactCount);
+        contactCount = other.contactCount;
+        relativeVelocity = other.relativeVelocity;
+    }
 }

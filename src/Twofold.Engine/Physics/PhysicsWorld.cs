@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -22,8 +23,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private readonly World _world;
     private readonly List<BoxCollider> _colliders = new();
     private readonly List<BoxCollider> _triggers = new();
-    private readonly List<(RigidBody a, RigidBody b)> _began = new();
-    private readonly List<(RigidBody a, RigidBody b, bool enter)> _lasting = new();
+    private readonly List<Pair> _began = new();
+    private readonly List<Pair> _lasting = new();
+    // The pairs that began in this step: their first report is the only one.
     private readonly HashSet<(ulong, ulong)> _reported = new();
     private readonly Collision _scratchA = new(), _scratchB = new();
     private readonly Action<Arbiter> _onBegin;
@@ -33,12 +35,39 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private bool _dispatching;
     private bool _compact;
 
+    // Bumped whenever arbiters may leave the world outside a step: an arbiter kept from the lasting-contact
+    // walk is read only while this is unchanged.
+    private long _arbiterEpoch;
+    private ulong[] _sortKeys = new ulong[64];
+    private int[] _sortOrder = new int[64];
+    private Pair[] _sorted = new Pair[64];
+
+    /// <summary>Two touching bodies, the older (smaller id) first; sorted by the two ids.</summary>
+    private readonly struct Pair : IComparable<Pair>
+    {
+        public readonly RigidBody A, B;
+        public readonly ulong IdA, IdB;
+        public readonly bool Enter;
+        /// <summary>The pair's arbiter as the walk found it, or null.</summary>
+        public readonly Arbiter? Arbiter;
+
+        public Pair(RigidBody x, RigidBody y, bool enter, Arbiter? arbiter = null)
+        {
+            if (x.RigidBodyId > y.RigidBodyId) (x, y) = (y, x);
+            A = x; B = y;
+            IdA = x.RigidBodyId; IdB = y.RigidBodyId;
+            Enter = enter;
+            Arbiter = arbiter;
+        }
+
+        public int CompareTo(Pair other) => IdA != other.IdA ? IdA.CompareTo(other.IdA) : IdB.CompareTo(other.IdB);
+    }
+
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
         _world = new World();
         _world.Gravity = new JVector(0, -9.81f, 0);
-        _world.BroadPhaseFilter = this;
         _world.SolveMode = SolveMode.Deterministic;
         _onBegin = OnBegin;
     }
@@ -117,14 +146,25 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     /// </summary>
     internal void RefreshFilter(BoxCollider col)
     {
+        UseFilter();
         if (col.Body is not { } b || !b.IsValid) return;
         if (col.Attached is { detectCollisions: false })
         {
             var current = new List<Arbiter>(b.Contacts);
             current.Sort(static (x, y) => Key(x.Body1, x.Body2).CompareTo(Key(y.Body1, y.Body2)));
+            _arbiterEpoch++;
             foreach (var arb in current) _world.Remove(arb);
         }
         b.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// The broad-phase filter goes in once some body turns its detection off; until then Jitter2 meets every
+    /// new pair without a call into the engine.
+    /// </summary>
+    internal void UseFilter()
+    {
+        if (_world.BroadPhaseFilter is null) _world.BroadPhaseFilter = this;
     }
 
     /// <summary>
@@ -170,6 +210,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     private void RemoveBody(BoxCollider col)
     {
+        _arbiterEpoch++;
         if (col.Body is { } b && b.IsValid)
         {
             b.BeginCollide -= _onBegin;
@@ -182,15 +223,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         // Raised on both bodies of a pair; keep one entry per pair, the older body first.
         var a = arb.Body1; var b = arb.Body2;
-        var key = Key(a, b);
-        if (_reported.Add(key)) _began.Add(a.RigidBodyId < b.RigidBodyId ? (a, b) : (b, a));
+        if (_reported.Add(Key(a, b))) _began.Add(new Pair(a, b, enter: true));
     }
 
     private static (ulong, ulong) Key(RigidBody a, RigidBody b)
         => a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
-
-    private static int ByIds((RigidBody a, RigidBody b) x, (RigidBody a, RigidBody b) y)
-        => x.a.RigidBodyId != y.a.RigidBodyId ? x.a.RigidBodyId.CompareTo(y.a.RigidBodyId) : x.b.RigidBodyId.CompareTo(y.b.RigidBodyId);
 
     /// <summary>One fixed step: push moved transforms, step, pull poses, then report contacts and triggers.</summary>
     internal void Step()
@@ -246,65 +283,120 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private void DispatchContacts()
     {
         // First contacts, by the bodies' ids.
-        _began.Sort(static (x, y) => ByIds(x, y));
-        for (int i = 0; i < _began.Count; i++)
-        {
-            var (a, b) = _began[i];
-            Report(a, b, enter: true);
-        }
+        var began = CollectionsMarshal.AsSpan(_began);
+        began.Sort();
+        for (int i = 0; i < began.Length; i++) Report(began[i], -1);
         // Lasting contacts: every pair still touching with at least one side awake, once per step, by the bodies' ids.
         _lasting.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var col = _colliders[i];
-            if (col.Withdrawn || col.Body is not { } body || col.Attached is null) continue;
             // A sleeping body's pairs are reached from its awake partner, if it has one.
-            if (!body.IsActive && col.FreshStep != Steps) continue;
+            if (!Walked(col)) continue;
+            var body = col.Body!;
             foreach (var arb in body.Contacts)
             {
-                var key = Key(arb.Body1, arb.Body2);
-                if (!_reported.Add(key)) continue;
-                bool fresh = IsFresh(arb.Body1) || IsFresh(arb.Body2);
-                if (!fresh && !IsAwake(arb.Body1) && !IsAwake(arb.Body2)) continue;
-                var (lo, hi) = arb.Body1.RigidBodyId < arb.Body2.RigidBodyId ? (arb.Body1, arb.Body2) : (arb.Body2, arb.Body1);
-                _lasting.Add((lo, hi, fresh));
+                var other = arb.Body1 == body ? arb.Body2 : arb.Body1;
+                // A pair whose two sides are both walked is taken from its older side.
+                if (other.RigidBodyId < body.RigidBodyId && other.Tag is BoxCollider oc && Walked(oc)) continue;
+                if (_reported.Count > 0 && _reported.Contains(Key(body, other))) continue;
+                bool fresh = IsFresh(body) || IsFresh(other);
+                if (!fresh && !IsAwake(body) && !IsAwake(other)) continue;
+                _lasting.Add(new Pair(body, other, fresh, arb));
             }
         }
-        _lasting.Sort(static (x, y) => ByIds((x.a, x.b), (y.a, y.b)));
-        for (int i = 0; i < _lasting.Count; i++)
-        {
-            var (a, b, enter) = _lasting[i];
-            Report(a, b, enter);
-        }
+        var lasting = SortByIds(_lasting);
+        long epoch = _arbiterEpoch;
+        for (int i = 0; i < lasting.Length; i++) Report(lasting[i], epoch);
     }
+
+    /// <summary>
+    /// The pairs in the order of their ids. Ids that fit in 32 bits (all, in practice) make one key a pair,
+    /// sorted as plain numbers; larger ones fall back to comparing the pairs.
+    /// </summary>
+    private ReadOnlySpan<Pair> SortByIds(List<Pair> pairs)
+    {
+        var span = CollectionsMarshal.AsSpan(pairs);
+        int n = span.Length;
+        if (_sortKeys.Length < n)
+        {
+            int size = Math.Max(n, 2 * _sortKeys.Length);
+            _sortKeys = new ulong[size];
+            _sortOrder = new int[size];
+            _sorted = new Pair[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (span[i].IdB > uint.MaxValue)
+            {
+                span.Sort();
+                return span;
+            }
+            _sortKeys[i] = span[i].IdA << 32 | span[i].IdB;
+            _sortOrder[i] = i;
+        }
+        _sortKeys.AsSpan(0, n).Sort(_sortOrder.AsSpan(0, n));
+        for (int i = 0; i < n; i++) _sorted[i] = span[_sortOrder[i]];
+        return _sorted.AsSpan(0, n);
+    }
+
+    /// <summary>Whether the lasting-contact walk visits this collider's contacts: a body awake, or new this step.</summary>
+    private bool Walked(BoxCollider col)
+        => !col.Withdrawn && col.Body is { } b && col.Attached is not null && (b.IsActive || col.FreshStep == Steps);
 
     private bool IsFresh(RigidBody b) => b.Tag is BoxCollider c && c.FreshStep == Steps;
 
     // A resting pile is asleep: its pairs are not reported again until something wakes it.
     private static bool IsAwake(RigidBody b) => b.MotionType == MotionType.Dynamic && b.IsActive;
 
-    private void Report(RigidBody a, RigidBody b, bool enter)
+    private void Report(in Pair pair, long epoch)
     {
+        var a = pair.A; var b = pair.B;
+        bool enter = pair.Enter;
         if (!a.IsValid || !b.IsValid) return;
         if (a.Tag is not BoxCollider ca || b.Tag is not BoxCollider cb) return;
         // Checked once a contact: one delivered after an object's removal does not name it, while both sides
         // of the same contact hear of it even when the first side's handler removed either object.
         if (ca.Withdrawn || cb.Withdrawn || ca.gameObject.IsDestroyed || cb.gameObject.IsDestroyed) return;
-        Fill(_scratchA, cb, a, b);
-        Fill(_scratchB, ca, a, b);
-        _scene.DispatchCollision(ca.gameObject, _scratchA, enter);
-        _scene.DispatchCollision(cb.gameObject, _scratchB, enter);
+        int hook = enter ? Component.HookEnter : Component.HookStay;
+        bool hearA = Scene.Hears(ca.gameObject, hook), hearB = Scene.Hears(cb.gameObject, hook);
+        if (!hearA && !hearB) return;
+        // Both sides get the same points (on the older body) and relative velocity, taken before either handler runs.
+        Fill(_scratchA, a, b, epoch == _arbiterEpoch ? pair.Arbiter : null);
+        _scratchA.gameObject = cb.gameObject;
+        _scratchA.collider = cb;
+        if (hearB) _scratchB.CopyPointsFrom(_scratchA);
+        _scratchB.gameObject = ca.gameObject;
+        _scratchB.collider = ca;
+        if (hearA) _scene.DispatchCollision(ca.gameObject, _scratchA, enter);
+        if (hearB) _scene.DispatchCollision(cb.gameObject, _scratchB, enter);
     }
 
-    private static void Fill(Collision c, BoxCollider other, RigidBody a, RigidBody b)
+    private static void Fill(Collision c, RigidBody a, RigidBody b, Arbiter? known)
     {
-        c.gameObject = other.gameObject;
-        c.collider = other;
         c.contactCount = 0;
         c.relativeVelocity = Rigidbody.ToV(a.Velocity - b.Velocity);
-        foreach (var arb in a.Contacts)
+        if (known is not null) Points(c, a, known);
+        else
         {
-            if (!((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a))) continue;
+            foreach (var arb in a.Contacts)
+            {
+                if (!((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a))) continue;
+                Points(c, a, arb);
+                break;
+            }
+        }
+        if (c.contactCount == 0)
+        {
+            // No manifold yet: the midpoint of the two centres stands in.
+            c.Points[0] = new ContactPoint((Rigidbody.ToV(a.Position) + Rigidbody.ToV(b.Position)) * 0.5f, Vector3.UnitY);
+            c.contactCount = 1;
+        }
+    }
+
+    private static void Points(Collision c, RigidBody a, Arbiter arb)
+    {
+        {
             ref var cd = ref arb.Handle.Data;
             var n = 0;
             // The points on the older body of the pair, whichever side of the arbiter it is.
@@ -314,13 +406,6 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact2, a.Position + (first ? cd.Contact2.RelativePosition1 : cd.Contact2.RelativePosition2));
             AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact3, a.Position + (first ? cd.Contact3.RelativePosition1 : cd.Contact3.RelativePosition2));
             c.contactCount = n;
-            break;
-        }
-        if (c.contactCount == 0)
-        {
-            // No manifold yet: the midpoint of the two centres stands in.
-            c.Points[0] = new ContactPoint((Rigidbody.ToV(a.Position) + Rigidbody.ToV(b.Position)) * 0.5f, Vector3.UnitY);
-            c.contactCount = 1;
         }
     }
 
@@ -335,6 +420,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         foreach (var trig in _triggers)
         {
             if (trig.IsDestroyed || trig.Withdrawn || !trig.enabled || !trig.gameObject.activeInHierarchy) continue;
+            // A zone nothing listens to is not tested.
+            if (!Scene.Hears(trig.gameObject, Component.HookTrigger)) continue;
             var (tmin, tmax) = trig.CachedBounds;
             for (int i = 0; i < _colliders.Count; i++)
             {

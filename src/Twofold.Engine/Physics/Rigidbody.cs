@@ -57,6 +57,7 @@ public sealed class Rigidbody : Component
         set
         {
             _detectCollisions = value;
+            if (!value) gameObject.scene.Physics.UseFilter();
             if (Collider is { } c) gameObject.scene.Physics.RefreshFilter(c);
         }
     }
