@@ -40,6 +40,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {name}");
         var c = new T();
         _components.Add(c);
+        Hooks |= c.Hooks;
         scene.Attach(this, c);
         return c;
     }
@@ -51,7 +52,19 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        _components.Remove(c);
+        int hooks = 0;
+        foreach (var k in _components) hooks |= k.Hooks;
+        Hooks = hooks;
+    }
+
+    /// <summary>
+    /// The contact and trigger handlers its components' types have (<see cref="Component.Hooks"/>, all together):
+    /// an object without one is skipped when contacts are delivered.
+    /// </summary>
+    internal int Hooks { get; private set; }
 
     /// <summary>The object's box collider, if it has one (kept so moving an object is cheap).</summary>
     internal BoxCollider? Collider { get; set; }

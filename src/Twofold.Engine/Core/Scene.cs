@@ -163,19 +163,6 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Whether any live component of <paramref name="target"/> has the handler (one of <see cref="Component.HookEnter"/>…).</summary>
-    internal static bool Hears(GameObject target, int hook)
-    {
-        if (target.IsDestroyed) return false;
-        var comps = target.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if ((c.Hooks & hook) != 0 && !c.IsDestroyed && !c.RemovalRequested && c.enabled) return true;
-        }
-        return false;
-    }
-
     internal void DispatchCollision(GameObject target, Collision collision, bool enter)
     {
         if (target.IsDestroyed) return;

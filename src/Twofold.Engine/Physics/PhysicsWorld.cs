@@ -40,7 +40,6 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private long _arbiterEpoch;
     private ulong[] _sortKeys = new ulong[64];
     private int[] _sortOrder = new int[64];
-    private Pair[] _sorted = new Pair[64];
 
     /// <summary>Two touching bodies, the older (smaller id) first; sorted by the two ids.</summary>
     private readonly struct Pair : IComparable<Pair>
@@ -305,16 +304,17 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 _lasting.Add(new Pair(body, other, fresh, arb));
             }
         }
-        var lasting = SortByIds(_lasting);
+        var order = SortByIds(_lasting);
         long epoch = _arbiterEpoch;
-        for (int i = 0; i < lasting.Length; i++) Report(lasting[i], epoch);
+        for (int i = 0; i < order.Length; i++) Report(_lasting[order[i]], epoch);
     }
 
     /// <summary>
-    /// The pairs in the order of their ids. Ids that fit in 32 bits (all, in practice) make one key a pair,
-    /// sorted as plain numbers; larger ones fall back to comparing the pairs.
+    /// The pairs in the order of their ids, as indices into <paramref name="pairs"/>. While the ids fit in
+    /// 24 bits and the pairs in 16 (always, in play), a pair's two ids and its index make one number and the
+    /// numbers are sorted as they are; otherwise the pairs are compared.
     /// </summary>
-    private ReadOnlySpan<Pair> SortByIds(List<Pair> pairs)
+    private ReadOnlySpan<int> SortByIds(List<Pair> pairs)
     {
         var span = CollectionsMarshal.AsSpan(pairs);
         int n = span.Length;
@@ -323,21 +323,26 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             int size = Math.Max(n, 2 * _sortKeys.Length);
             _sortKeys = new ulong[size];
             _sortOrder = new int[size];
-            _sorted = new Pair[size];
         }
-        for (int i = 0; i < n; i++)
+        var keys = _sortKeys.AsSpan(0, n);
+        var order = _sortOrder.AsSpan(0, n);
+        bool packed = n <= 1 << 16;
+        for (int i = 0; i < n && packed; i++)
         {
-            if (span[i].IdB > uint.MaxValue)
-            {
-                span.Sort();
-                return span;
-            }
-            _sortKeys[i] = span[i].IdA << 32 | span[i].IdB;
-            _sortOrder[i] = i;
+            if (span[i].IdB >= 1 << 24) packed = false;
+            else keys[i] = span[i].IdA << 40 | span[i].IdB << 16 | (uint)i;
         }
-        _sortKeys.AsSpan(0, n).Sort(_sortOrder.AsSpan(0, n));
-        for (int i = 0; i < n; i++) _sorted[i] = span[_sortOrder[i]];
-        return _sorted.AsSpan(0, n);
+        if (packed)
+        {
+            keys.Sort();
+            for (int i = 0; i < n; i++) order[i] = (int)(keys[i] & 0xFFFF);
+        }
+        else
+        {
+            for (int i = 0; i < n; i++) order[i] = i;
+            order.Sort((x, y) => pairs[x].CompareTo(pairs[y]));
+        }
+        return order;
     }
 
     /// <summary>Whether the lasting-contact walk visits this collider's contacts: a body awake, or new this step.</summary>
@@ -359,7 +364,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         // of the same contact hear of it even when the first side's handler removed either object.
         if (ca.Withdrawn || cb.Withdrawn || ca.gameObject.IsDestroyed || cb.gameObject.IsDestroyed) return;
         int hook = enter ? Component.HookEnter : Component.HookStay;
-        bool hearA = Scene.Hears(ca.gameObject, hook), hearB = Scene.Hears(cb.gameObject, hook);
+        bool hearA = (ca.gameObject.Hooks & hook) != 0, hearB = (cb.gameObject.Hooks & hook) != 0;
         if (!hearA && !hearB) return;
         // Both sides get the same points (on the older body) and relative velocity, taken before either handler runs.
         Fill(_scratchA, a, b, epoch == _arbiterEpoch ? pair.Arbiter : null);
@@ -421,7 +426,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         {
             if (trig.IsDestroyed || trig.Withdrawn || !trig.enabled || !trig.gameObject.activeInHierarchy) continue;
             // A zone nothing listens to is not tested.
-            if (!Scene.Hears(trig.gameObject, Component.HookTrigger)) continue;
+            if ((trig.gameObject.Hooks & Component.HookTrigger) == 0) continue;
             var (tmin, tmax) = trig.CachedBounds;
             for (int i = 0; i < _colliders.Count; i++)
             {

@@ -72,6 +72,10 @@ public sealed class DataManager : Component
     /// <remarks>
     /// The rename alone is what survives a crash of the game. The final save at quit is also flushed to the
     /// disk; shots skip that flush, which would cost milliseconds each.
+    /// The replaced file is not deleted: kept under a second name while the new one takes its place, it
+    /// becomes the next save's scratch file and is written over in place. Freeing a file's disk blocks is
+    /// what a save costs most (0.2–0.3 ms of its 0.3 on a disk that discards freed blocks), and this way
+    /// no save frees any. Where a file cannot have a second name, the old one is simply replaced.
     /// </remarks>
     internal static void WriteAtomically(string path, ReadOnlySpan<byte> content, bool durable)
     {
@@ -80,13 +84,19 @@ public sealed class DataManager : Component
         {
             var dir = Path.GetDirectoryName(path)!;
             if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
-            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var handle = File.OpenHandle(tmp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
             {
                 RandomAccess.Write(handle, content, 0);
+                RandomAccess.SetLength(handle, content.Length);
                 if (durable) RandomAccess.FlushToDisk(handle);
             }
             BeforeReplace?.Invoke();
+            var kept = path + ".old";
+            // Left by a save cut short between its two renames.
+            if (File.Exists(kept)) File.Delete(kept);
+            bool keeping = File.Exists(path) && HardLink.TryCreate(path, kept);
             File.Move(tmp, path, overwrite: true);
+            if (keeping) File.Move(kept, tmp, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
