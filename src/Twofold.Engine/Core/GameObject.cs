@@ -30,6 +30,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The same list, walked without an interface call an item where contacts are delivered.</summary>
+    internal List<Component> ComponentList => _components;
+
     public bool CompareTag(string t) => tag == t;
 
     /// <summary>True when the object is gone: destroyed, or never there.</summary>

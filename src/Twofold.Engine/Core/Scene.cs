@@ -166,7 +166,7 @@ public sealed class Scene
     internal void DispatchCollision(GameObject target, Collision collision, bool enter)
     {
         if (target.IsDestroyed) return;
-        var comps = target.Components;
+        var comps = target.ComponentList;
         int hook = enter ? Component.HookEnter : Component.HookStay;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -182,7 +182,7 @@ public sealed class Scene
         }
     }
 
-    private static int IndexOf(IReadOnlyList<Component> list, Component c)
+    private static int IndexOf(List<Component> list, Component c)
     {
         for (int k = 0; k < list.Count; k++) if (list[k] == c) return k;
         return list.Count;
@@ -191,7 +191,7 @@ public sealed class Scene
     internal void DispatchTrigger(GameObject target, BoxCollider other)
     {
         if (target.IsDestroyed) return;
-        var comps = target.Components;
+        var comps = target.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

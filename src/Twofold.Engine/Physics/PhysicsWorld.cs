@@ -293,14 +293,16 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             // A sleeping body's pairs are reached from its awake partner, if it has one.
             if (!Walked(col)) continue;
             var body = col.Body!;
+            bool bodyFresh = col.FreshStep == Steps, bodyAwake = IsAwake(body);
             foreach (var arb in body.Contacts)
             {
                 var other = arb.Body1 == body ? arb.Body2 : arb.Body1;
+                var oc = other.Tag as BoxCollider;
                 // A pair whose two sides are both walked is taken from its older side.
-                if (other.RigidBodyId < body.RigidBodyId && other.Tag is BoxCollider oc && Walked(oc)) continue;
+                if (other.RigidBodyId < body.RigidBodyId && oc is not null && Walked(oc)) continue;
                 if (_reported.Count > 0 && _reported.Contains(Key(body, other))) continue;
-                bool fresh = IsFresh(body) || IsFresh(other);
-                if (!fresh && !IsAwake(body) && !IsAwake(other)) continue;
+                bool fresh = bodyFresh || oc?.FreshStep == Steps;
+                if (!fresh && !bodyAwake && !IsAwake(other)) continue;
                 _lasting.Add(new Pair(body, other, fresh, arb));
             }
         }
@@ -349,7 +351,6 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private bool Walked(BoxCollider col)
         => !col.Withdrawn && col.Body is { } b && col.Attached is not null && (b.IsActive || col.FreshStep == Steps);
 
-    private bool IsFresh(RigidBody b) => b.Tag is BoxCollider c && c.FreshStep == Steps;
 
     // A resting pile is asleep: its pairs are not reported again until something wakes it.
     private static bool IsAwake(RigidBody b) => b.MotionType == MotionType.Dynamic && b.IsActive;
@@ -401,24 +402,20 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     private static void Points(Collision c, RigidBody a, Arbiter arb)
     {
-        {
-            ref var cd = ref arb.Handle.Data;
-            var n = 0;
-            // The points on the older body of the pair, whichever side of the arbiter it is.
-            bool first = arb.Body1 == a;
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact0, a.Position + (first ? cd.Contact0.RelativePosition1 : cd.Contact0.RelativePosition2));
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact1, a.Position + (first ? cd.Contact1.RelativePosition1 : cd.Contact1.RelativePosition2));
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact2, a.Position + (first ? cd.Contact2.RelativePosition1 : cd.Contact2.RelativePosition2));
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact3, a.Position + (first ? cd.Contact3.RelativePosition1 : cd.Contact3.RelativePosition2));
-            c.contactCount = n;
-        }
+        ref var cd = ref arb.Handle.Data;
+        var n = 0;
+        uint mask = cd.UsageMask;
+        var origin = a.Position;
+        // The points on the older body of the pair, whichever side of the arbiter it is.
+        bool first = arb.Body1 == a;
+        if ((mask & ContactData.MaskContact0) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact0.RelativePosition1 : cd.Contact0.RelativePosition2));
+        if ((mask & ContactData.MaskContact1) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact1.RelativePosition1 : cd.Contact1.RelativePosition2));
+        if ((mask & ContactData.MaskContact2) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact2.RelativePosition1 : cd.Contact2.RelativePosition2));
+        if ((mask & ContactData.MaskContact3) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact3.RelativePosition1 : cd.Contact3.RelativePosition2));
+        c.contactCount = n;
     }
 
-    private static void AddPoint(Collision c, ref int n, uint mask, uint bit, JVector p)
-    {
-        if ((mask & bit) == 0) return;
-        c.Points[n++] = new ContactPoint(Rigidbody.ToV(p), Vector3.UnitY);
-    }
+    private static void AddPoint(Collision c, ref int n, JVector p) => c.Points[n++] = new ContactPoint(Rigidbody.ToV(p), Vector3.UnitY);
 
     private void DispatchTriggers()
     {
