@@ -262,7 +262,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         {
             if (col.Attached is not { } rb || !rb.Moves || col.Body is not { } b) continue;
             if (!b.IsActive) continue;
-            col.transform.SetPositionAndRotation(Rigidbody.ToV(b.Position), ToQ(b.Orientation));
+            col.transform.SetWorldPose(Rigidbody.ToV(b.Position), ToQ(b.Orientation));
             col.PoseDirty = false;
         }
 

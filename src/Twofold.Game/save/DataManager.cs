@@ -92,9 +92,9 @@ public sealed class DataManager : Component
             }
             BeforeReplace?.Invoke();
             var kept = path + ".old";
-            // Left by a save cut short between its two renames.
-            if (File.Exists(kept)) File.Delete(kept);
-            bool keeping = File.Exists(path) && HardLink.TryCreate(path, kept);
+            File.Delete(kept); // left by a save cut short between its two renames; nothing when there is none
+            // No second name for a file not there yet (the first save) or not a file.
+            bool keeping = HardLink.TryCreate(path, kept);
             File.Move(tmp, path, overwrite: true);
             if (keeping) File.Move(kept, tmp, overwrite: true);
         }
