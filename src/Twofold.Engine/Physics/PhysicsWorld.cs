@@ -339,12 +339,15 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             keys.Sort();
             for (int i = 0; i < n; i++) order[i] = (int)(keys[i] & 0xFFFF);
         }
-        else
-        {
-            for (int i = 0; i < n; i++) order[i] = i;
-            order.Sort((x, y) => pairs[x].CompareTo(pairs[y]));
-        }
+        else SortByComparing(pairs, order);
         return order;
+    }
+
+    // Apart, so that the closure is made only when it is needed (a capture lives from the start of its method).
+    private static void SortByComparing(List<Pair> pairs, Span<int> order)
+    {
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        order.Sort((x, y) => pairs[x].CompareTo(pairs[y]));
     }
 
     /// <summary>Whether the lasting-contact walk visits this collider's contacts: a body awake, or new this step.</summary>
