@@ -141,6 +141,38 @@ public sealed class ContactDeliveryTests : IDisposable
         foreach (var h in heard) Assert.Contains((h.other, h.name, h.step), heard);
     }
 
+    /// <summary>Keeps the first report it gets and removes the other object.</summary>
+    private sealed class Keeper : Component
+    {
+        public Collision? Kept;
+        protected internal override void OnCollisionEnter(Collision c)
+        {
+            if (Kept is not null) return;
+            Kept = c;
+            Destroy(c.gameObject);
+        }
+    }
+
+    [Fact]
+    public void AReportKeptPastItsFrame_StillReadsWhereTheBoxesMet()
+    {
+        // The points are read from the physics on first use; the bodies are gone by the time this one is read.
+        Keeper? keeper = null;
+        Load(s =>
+        {
+            Floor(s);
+            Block(s, "Box", new Vector3(0, 0.6f, 0), Vector3.One, moves: true);
+            keeper = Block(s, "Top", new Vector3(0, 1.65f, 0), Vector3.One, moves: true).AddComponent<Keeper>();
+        });
+        for (int i = 0; i < 30 && keeper!.Kept is null; i++) _host.Frame(1f / 60f);
+        _host.Frame(1f / 60f);
+        var kept = keeper!.Kept!;
+        Assert.Equal("Box", kept.gameObject.name);
+        Assert.True(kept.gameObject.IsDestroyed);
+        Assert.InRange(kept.contactCount, 1, 4);
+        Assert.InRange(kept.GetContact(0).point.Y, 0.9f, 1.2f);
+    }
+
     [Fact]
     public void AZoneIsTestedOnceSomethingListensToIt()
     {

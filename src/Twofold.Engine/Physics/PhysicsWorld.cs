@@ -133,6 +133,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         rb.Collider = null;
         if (col.Body is { } b && b.IsValid)
         {
+            BeforeContactsChange();
             b.MotionType = col.isStatic ? MotionType.Static : MotionType.Kinematic;
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
@@ -151,7 +152,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         {
             var current = new List<Arbiter>(b.Contacts);
             current.Sort(static (x, y) => Key(x.Body1, x.Body2).CompareTo(Key(y.Body1, y.Body2)));
-            _arbiterEpoch++;
+            BeforeContactsChange();
             foreach (var arb in current) _world.Remove(arb);
         }
         b.SetActivationState(true);
@@ -207,9 +208,25 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         RemoveBody(col);
     }
 
-    private void RemoveBody(BoxCollider col)
+    /// <summary>
+    /// Arbiters may leave the world: the report being delivered reads its points first (they are as they were
+    /// before any handler ran), and arbiters kept from the walk are not read again.
+    /// </summary>
+    internal void BeforeContactsChange()
     {
         _arbiterEpoch++;
+        ResolveReports();
+    }
+
+    private void ResolveReports()
+    {
+        _scratchA.Resolve();
+        _scratchB.Resolve();
+    }
+
+    private void RemoveBody(BoxCollider col)
+    {
+        BeforeContactsChange();
         if (col.Body is { } b && b.IsValid)
         {
             b.BeginCollide -= _onBegin;
@@ -275,6 +292,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         finally
         {
             _dispatching = false;
+            // A handler may keep a report: its points are read before any body leaves.
+            ResolveReports();
             RunDeferred();
         }
     }
@@ -371,21 +390,23 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         bool hearA = (ca.gameObject.Hooks & hook) != 0, hearB = (cb.gameObject.Hooks & hook) != 0;
         if (!hearA && !hearB) return;
         // Both sides get the same points (on the older body) and relative velocity, taken before either handler runs.
-        Fill(_scratchA, a, b, epoch == _arbiterEpoch ? pair.Arbiter : null);
+        _scratchA.relativeVelocity = Rigidbody.ToV(a.Velocity - b.Velocity);
+        _scratchA.ReadLater(a, b, epoch == _arbiterEpoch ? pair.Arbiter : null);
         _scratchA.gameObject = cb.gameObject;
         _scratchA.collider = cb;
-        if (hearB) _scratchB.CopyPointsFrom(_scratchA);
+        if (hearB) _scratchB.CopyLater(_scratchA);
         _scratchB.gameObject = ca.gameObject;
         _scratchB.collider = ca;
         if (hearA) _scene.DispatchCollision(ca.gameObject, _scratchA, enter);
         if (hearB) _scene.DispatchCollision(cb.gameObject, _scratchB, enter);
     }
 
-    private static void Fill(Collision c, RigidBody a, RigidBody b, Arbiter? known)
+    internal static void FillPoints(Collision c, RigidBody a, RigidBody b, Arbiter? known)
     {
         c.contactCount = 0;
-        c.relativeVelocity = Rigidbody.ToV(a.Velocity - b.Velocity);
-        if (known is not null) Points(c, a, known);
+        // A kept arbiter is read only while it is still this pair's (a removed one has no data left).
+        if (known is not null && !known.Handle.IsZero && (known.Body1 == a ? known.Body2 == b : known.Body1 == b && known.Body2 == a))
+            Points(c, a, known);
         else
         {
             foreach (var arb in a.Contacts)

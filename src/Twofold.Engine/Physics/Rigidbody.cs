@@ -152,7 +152,12 @@ public sealed class Rigidbody : Component
     {
         if (Body is not { } b) return;
         var type = Moves ? MotionType.Dynamic : MotionType.Kinematic;
-        if (b.MotionType != type) b.MotionType = type;
+        if (b.MotionType != type)
+        {
+            // Jitter2 may drop the body's contacts when its kind changes.
+            gameObject.scene.Physics.BeforeContactsChange();
+            b.MotionType = type;
+        }
         if (type == MotionType.Dynamic) b.SetMassInertia(_mass);
         else
         {
