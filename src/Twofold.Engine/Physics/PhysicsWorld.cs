@@ -373,7 +373,6 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private bool Walked(BoxCollider col)
         => !col.Withdrawn && col.Body is { } b && col.Attached is not null && (b.IsActive || col.FreshStep == Steps);
 
-
     // A resting pile is asleep: its pairs are not reported again until something wakes it.
     private static bool IsAwake(RigidBody b) => b.MotionType == MotionType.Dynamic && b.IsActive;
 
