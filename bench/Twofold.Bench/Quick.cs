@@ -270,8 +270,8 @@ public static class Quick
 
     /// <summary>
     /// The whole game frame during play against Jitter2 alone doing the same physics: the steps of one recorded
-    /// run replayed on a bare world in the same (deterministic) solve mode. Game and replay alternate, five rounds,
-    /// after a warm-up of each; the figures are medians.
+    /// run replayed on a bare world in the same (deterministic) solve mode. Game and replay alternate, seven
+    /// rounds, after a warm-up of each; the ratio is the median of the rounds' own ratios.
     /// </summary>
     private static void PlayAgainstJitter()
     {
@@ -284,11 +284,15 @@ public static class Quick
         using (var warm = PlayBoard()) Play(warm);
         replay.Run();
 
+        const int rounds = 7;
         var game = new List<double>();
         var bare = new List<double>();
+        var ratios = new List<double>();
         int shots = 0, left = 0;
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < rounds; round++)
         {
+            // Which side goes first alternates, so that neither always meets a machine just after the other.
+            if (round % 2 == 1) bare.Add(replay.Run());
             using (var board = PlayBoard())
             {
                 long steps = board.Scene.Physics.Steps;
@@ -299,14 +303,16 @@ public static class Quick
                 if (board.Scene.Physics.Steps - steps != replay.Steps)
                     Console.Error.WriteLine($"play: {board.Scene.Physics.Steps - steps} steps against {replay.Steps} recorded; the runs differ");
             }
-            bare.Add(replay.Run());
+            if (round % 2 == 0) bare.Add(replay.Run());
+            ratios.Add(game[^1] / bare[^1]);
         }
-        double g = Median(game), j = Median(bare);
         string range(List<double> xs) => $"{(PlayGameSeconds / xs.Max()).ToString("0", Inv)}-{(PlayGameSeconds / xs.Min()).ToString("0", Inv)}x";
+        string spread = $"{ratios.Min().ToString("0.00", Inv)}-{ratios.Max().ToString("0.00", Inv)}x";
+        double g = Median(game), j = Median(bare), r = Median(ratios);
         Rows.Add(($"throughput during play, 60 cubes, a shot every 0.5 s ({shots} shots, {left} cubes at the end)",
             $"game {(PlayGameSeconds / g).ToString("0", Inv)}x ({range(game)}), Jitter2 alone {(PlayGameSeconds / j).ToString("0", Inv)}x ({range(bare)}) game time", ">= 100x"));
-        Rows.Add(($"frame cost during play: game / Jitter2 alone, same {replay.Steps} steps (median of 5; the replay drifted at {replay.DriftedSteps} steps)",
-            $"{(g * 1000 / replay.Steps).ToString("0.000", Inv)} ms / {(j * 1000 / replay.Steps).ToString("0.000", Inv)} ms a step = {(g / j).ToString("0.00", Inv)}x", "<= 1.1x"));
+        Rows.Add(($"frame cost during play: game / Jitter2 alone, same {replay.Steps} steps (median of {rounds} rounds; the replay drifted at {replay.DriftedSteps} steps)",
+            $"{(g * 1000 / replay.Steps).ToString("0.000", Inv)} ms / {(j * 1000 / replay.Steps).ToString("0.000", Inv)} ms a step = {r.ToString("0.00", Inv)}x (rounds {spread})", "<= 1.1x"));
     }
 
     private static void ColdStart()
