@@ -15,7 +15,8 @@ public sealed class JitterAlone : IDisposable
     public JitterAlone(Scene scene)
     {
         _world.Gravity = new JVector(0, -9.81f, 0);
-        _world.SolveMode = SolveMode.Regular;
+        // The game runs the deterministic solver; the baseline does the same work.
+        _world.SolveMode = SolveMode.Deterministic;
         foreach (var o in scene.Objects)
         {
             if (o.IsDestroyed) continue;

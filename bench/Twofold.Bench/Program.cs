@@ -7,6 +7,7 @@ namespace Twofold.Bench;
 
 /// <summary>
 /// quick      — the Stopwatch table (frame cost, snapshot, allocation, chain shot, throughput, cold start)
+/// play       — the play rows of quick alone: scripted play against Jitter2 alone replaying the same steps
 /// bdn [...]  — BenchmarkDotNet short runs of the snapshot and the frame cost (extra arguments go to its switcher)
 /// coldstart  — child mode used by quick
 /// loadunload — laying and removing boards of 150 and 600 cubes, against Jitter2 alone
@@ -22,6 +23,8 @@ public static class Program
         {
             case "quick":
                 return Quick.Run();
+            case "play":
+                return Quick.RunPlay();
             case "coldstart":
                 return Quick.ColdStartChild();
             case "loadunload":
@@ -39,7 +42,7 @@ public static class Program
                     .Run(rest.Length > 0 ? rest : new[] { "--filter", "*" }, config);
                 return 0;
             default:
-                Console.Error.WriteLine($"unknown mode {mode}: quick, bdn, coldstart, loadunload, solvemode or ui");
+                Console.Error.WriteLine($"unknown mode {mode}: quick, play, bdn, coldstart, loadunload, solvemode or ui");
                 return 2;
         }
     }

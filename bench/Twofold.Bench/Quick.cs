@@ -11,17 +11,26 @@ public static class Quick
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static readonly List<(string figure, string value, string goal)> Rows = new();
 
-    public static int Run()
+    public static int Run() => Run(all: true);
+
+    /// <summary>The play figures alone (game during play against Jitter2 alone replaying its steps).</summary>
+    public static int RunPlay() => Run(all: false);
+
+    private static int Run(bool all)
     {
-        FrameCostAgainstJitter(20);
-        FrameCostAgainstJitter(60);
-        FrameCostAgainstJitter(150);
-        SaveDataCost();
-        AllocationPerFrame();
-        AllocationPerAwakeFrame();
-        ChainFrames();
-        Throughput();
-        ColdStart();
+        if (!all) PlayAgainstJitter();
+        else
+        {
+            FrameCostAgainstJitter(20);
+            FrameCostAgainstJitter(60);
+            FrameCostAgainstJitter(150);
+            SaveDataCost();
+            AllocationPerFrame();
+            AllocationPerAwakeFrame();
+            ChainFrames();
+            PlayAgainstJitter();
+            ColdStart();
+        }
 
         int w = Rows.Max(r => r.figure.Length), v = Rows.Max(r => r.value.Length);
         Console.WriteLine();
@@ -228,15 +237,17 @@ public static class Quick
             $"{Ms(frames.Max())} / {Ms(Percentile(frames, 0.99))} / {Ms(Median(frames))}", "no frame > 2 ms"));
     }
 
-    private static void Throughput()
+    private const float PlayGameSeconds = 60f;
+
+    /// <summary>
+    /// Scripted play on a settled board of 60 cubes: a shot every 0.5 s for a minute of game time, through
+    /// the real input. The same seed gives the same game each time. Returns the wall time of the whole loop.
+    /// </summary>
+    private static (double seconds, int shots, int cubesLeft) Play(Board board)
     {
-        const float gameSeconds = 60f;
-        using var board = new Board();
-        board.Fill(60);
-        board.Settle();
         var rng = new System.Random(3);
-        int frames = (int)(gameSeconds * 60), shots = 0;
-        var sw = Stopwatch.StartNew();
+        int frames = (int)(PlayGameSeconds * 60), shots = 0;
+        long t0 = Stopwatch.GetTimestamp();
         for (int f = 0; f < frames;)
         {
             if (f % 30 == 0 && board.Scene.Find("PlayerCube") is not null)
@@ -251,9 +262,68 @@ public static class Quick
                 f++;
             }
         }
-        double wall = sw.Elapsed.TotalSeconds;
-        Rows.Add(($"throughput, 60 cubes, a shot every 0.5 s ({shots} shots, {board.Cubes.cubeList.Count} cubes at the end)",
-            $"{(gameSeconds / wall).ToString("0", Inv)}x game time", ">= 100x"));
+        double wall = (double)(Stopwatch.GetTimestamp() - t0) / Stopwatch.Frequency;
+        return (wall, shots, board.Cubes.cubeList.Count);
+    }
+
+    private static Board PlayBoard()
+    {
+        var board = new Board();
+        Lay(board);
+        return board;
+    }
+
+    private static void Lay(Board board)
+    {
+        board.Fill(60);
+        board.Settle();
+    }
+
+    /// <summary>
+    /// The whole game frame during play against Jitter2 alone doing the same physics: the steps of one recorded
+    /// run replayed on a bare world in the same (deterministic) solve mode. Game and replay alternate, seven
+    /// rounds, after a warm-up of each; the ratio is the median of the rounds' own ratios.
+    /// </summary>
+    private static void PlayAgainstJitter()
+    {
+        PlayReplay replay;
+        using (var recorded = new Board())
+            replay = PlayReplay.Record(recorded.Scene.Physics.World, () => Lay(recorded), () => Play(recorded));
+        using var _ = replay;
+        using (var warm = PlayBoard()) Play(warm);
+        replay.Run();
+        using (var warm = PlayBoard()) Play(warm);
+        replay.Run();
+
+        const int rounds = 7;
+        var game = new List<double>();
+        var bare = new List<double>();
+        var ratios = new List<double>();
+        int shots = 0, left = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            // Which side goes first alternates, so that neither always meets a machine just after the other.
+            if (round % 2 == 1) bare.Add(replay.Run());
+            using (var board = PlayBoard())
+            {
+                long steps = board.Scene.Physics.Steps;
+                var (wall, s, l) = Play(board);
+                game.Add(wall);
+                shots = s;
+                left = l;
+                if (board.Scene.Physics.Steps - steps != replay.Steps)
+                    Console.Error.WriteLine($"play: {board.Scene.Physics.Steps - steps} steps against {replay.Steps} recorded; the runs differ");
+            }
+            if (round % 2 == 0) bare.Add(replay.Run());
+            ratios.Add(game[^1] / bare[^1]);
+        }
+        string range(List<double> xs) => $"{(PlayGameSeconds / xs.Max()).ToString("0", Inv)}-{(PlayGameSeconds / xs.Min()).ToString("0", Inv)}x";
+        string spread = $"{ratios.Min().ToString("0.00", Inv)}-{ratios.Max().ToString("0.00", Inv)}x";
+        double g = Median(game), j = Median(bare), r = Median(ratios);
+        Rows.Add(($"throughput during play, 60 cubes, a shot every 0.5 s ({shots} shots, {left} cubes at the end)",
+            $"game {(PlayGameSeconds / g).ToString("0", Inv)}x ({range(game)}), Jitter2 alone {(PlayGameSeconds / j).ToString("0", Inv)}x ({range(bare)}) game time", ">= 100x"));
+        Rows.Add(($"frame cost during play: game / Jitter2 alone, same {replay.Steps} steps (median of {rounds} rounds; the replay drifted at {replay.DriftedSteps} steps)",
+            $"{(g * 1000 / replay.Steps).ToString("0.000", Inv)} ms / {(j * 1000 / replay.Steps).ToString("0.000", Inv)} ms a step = {r.ToString("0.00", Inv)}x (rounds {spread})", "<= 1.1x"));
     }
 
     private static void ColdStart()

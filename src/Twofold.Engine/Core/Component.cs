@@ -22,6 +22,34 @@ public abstract class Component
     /// <summary>True when the component is gone: destroyed, or never there. Instance slots treat gone as empty.</summary>
     public static bool IsGone(Component? c) => c is null || c.IsDestroyed;
 
+    // Contact and trigger handlers are called only on components that have them: an awake board reports
+    // a hundred contacts a step, and most components of a cube listen to none.
+    internal const int HookEnter = 1, HookStay = 2, HookTrigger = 4;
+    private static readonly Dictionary<Type, int> HooksByType = new();
+    private int _hooks = -1;
+
+    /// <summary>Which of the contact and trigger handlers this component's type overrides.</summary>
+    internal int Hooks => _hooks >= 0 ? _hooks : _hooks = HooksOf(GetType());
+
+    private static int HooksOf(Type t)
+    {
+        lock (HooksByType)
+        {
+            if (HooksByType.TryGetValue(t, out var hooks)) return hooks;
+            hooks = (Overrides(t, nameof(OnCollisionEnter), typeof(Collision)) ? HookEnter : 0)
+                | (Overrides(t, nameof(OnCollisionStay), typeof(Collision)) ? HookStay : 0)
+                | (Overrides(t, nameof(OnTriggerStay), typeof(BoxCollider)) ? HookTrigger : 0);
+            HooksByType[t] = hooks;
+            return hooks;
+        }
+    }
+
+    private static bool Overrides(Type t, string method, Type argument)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { argument });
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }

@@ -30,6 +30,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The same list, walked without an interface call an item where contacts are delivered.</summary>
+    internal List<Component> ComponentList => _components;
+
     public bool CompareTag(string t) => tag == t;
 
     /// <summary>True when the object is gone: destroyed, or never there.</summary>
@@ -40,6 +43,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {name}");
         var c = new T();
         _components.Add(c);
+        Hooks |= c.Hooks;
         scene.Attach(this, c);
         return c;
     }
@@ -51,7 +55,19 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        _components.Remove(c);
+        int hooks = 0;
+        foreach (var k in _components) hooks |= k.Hooks;
+        Hooks = hooks;
+    }
+
+    /// <summary>
+    /// The contact and trigger handlers its components' types have (<see cref="Component.Hooks"/>, all together):
+    /// an object without one is skipped when contacts are delivered.
+    /// </summary>
+    internal int Hooks { get; private set; }
 
     /// <summary>The object's box collider, if it has one (kept so moving an object is cheap).</summary>
     internal BoxCollider? Collider { get; set; }

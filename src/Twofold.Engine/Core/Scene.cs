@@ -181,11 +181,12 @@ public sealed class Scene
     internal void DispatchCollision(GameObject target, Collision collision, bool enter)
     {
         if (target.IsDestroyed) return;
-        var comps = target.Components;
+        var comps = target.ComponentList;
+        int hook = enter ? Component.HookEnter : Component.HookStay;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
+            if ((c.Hooks & hook) == 0 || c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
             try
             {
                 if (enter) c.OnCollisionEnter(collision);
@@ -196,7 +197,7 @@ public sealed class Scene
         }
     }
 
-    private static int IndexOf(IReadOnlyList<Component> list, Component c)
+    private static int IndexOf(List<Component> list, Component c)
     {
         for (int k = 0; k < list.Count; k++) if (list[k] == c) return k;
         return list.Count;
@@ -205,11 +206,11 @@ public sealed class Scene
     internal void DispatchTrigger(GameObject target, BoxCollider other)
     {
         if (target.IsDestroyed) return;
-        var comps = target.Components;
+        var comps = target.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
+            if ((c.Hooks & Component.HookTrigger) == 0 || c.IsDestroyed || c.RemovalRequested || !c.enabled) continue;
             try { c.OnTriggerStay(other); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnTriggerStay failed: {ex}"); }
         }

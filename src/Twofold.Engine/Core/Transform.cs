@@ -84,6 +84,28 @@ public sealed class Transform
         position = pos;
     }
 
+    /// <summary>
+    /// The same as <see cref="SetPositionAndRotation"/>, number for number, with the parent's pose read once and
+    /// the move marked once: physics sets every awake body's pose each step.
+    /// </summary>
+    internal void SetWorldPose(Vector3 pos, Quaternion rot)
+    {
+        if (parent is null)
+        {
+            _localRotation = Quaternion.Normalize(rot);
+            _localPosition = pos;
+        }
+        else
+        {
+            var inverse = Quaternion.Inverse(parent.rotation);
+            _localRotation = Quaternion.Normalize(inverse * rot);
+            var s = parent.lossyScale;
+            var v = Vector3.Transform(pos - parent.position, inverse);
+            _localPosition = new Vector3(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
+        }
+        MarkMoved();
+    }
+
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {

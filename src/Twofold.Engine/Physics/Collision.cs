@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 
 namespace Twofold.Engine;
 
@@ -11,7 +12,55 @@ public sealed class Collision
     public BoxCollider collider { get; internal set; } = null!;
     public Rigidbody? rigidbody => gameObject.GetComponent<Rigidbody>();
     public Transform transform => gameObject.transform;
-    public int contactCount { get; internal set; }
-    public ContactPoint GetContact(int index) => index < contactCount ? Points[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    private int _contactCount;
+
+    public int contactCount
+    {
+        get { Resolve(); return _contactCount; }
+        internal set => _contactCount = value;
+    }
+
+    public ContactPoint GetContact(int index)
+    {
+        Resolve();
+        return index < _contactCount ? Points[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    }
     public Vector3 relativeVelocity { get; internal set; }
+
+    // The points are read from the physics only when a handler asks for them: most contact handlers look at
+    // the other object alone. Until then the report remembers where to read them, or which report to copy.
+    private RigidBody? _a, _b;
+    private Arbiter? _arbiter;
+    private Collision? _copyOf;
+    private bool _pending;
+
+    /// <summary>The points are those of the pair (<paramref name="a"/> the older body), read on first use.</summary>
+    internal void ReadLater(RigidBody a, RigidBody b, Arbiter? arbiter)
+    {
+        _a = a; _b = b; _arbiter = arbiter; _copyOf = null;
+        _pending = true;
+    }
+
+    /// <summary>The points are those of <paramref name="other"/>, read on first use.</summary>
+    internal void CopyLater(Collision other)
+    {
+        _a = _b = null; _arbiter = null; _copyOf = other;
+        relativeVelocity = other.relativeVelocity;
+        _pending = true;
+    }
+
+    /// <summary>Reads the points now: before the physics changes under them, or the bodies leave.</summary>
+    internal void Resolve()
+    {
+        if (!_pending) return;
+        _pending = false;
+        if (_copyOf is { } other)
+        {
+            other.Resolve();
+            Array.Copy(other.Points, Points, other._contactCount);
+            _contactCount = other._contactCount;
+        }
+        else PhysicsWorld.FillPoints(this, _a!, _b!, _arbiter);
+        _a = _b = null; _arbiter = null; _copyOf = null;
+    }
 }

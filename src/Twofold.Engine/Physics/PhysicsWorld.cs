@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -22,8 +23,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private readonly World _world;
     private readonly List<BoxCollider> _colliders = new();
     private readonly List<BoxCollider> _triggers = new();
-    private readonly List<(RigidBody a, RigidBody b)> _began = new();
-    private readonly List<(RigidBody a, RigidBody b, bool enter)> _lasting = new();
+    private readonly List<Pair> _began = new();
+    private readonly List<Pair> _lasting = new();
+    // The pairs that began in this step: their first report is the only one.
     private readonly HashSet<(ulong, ulong)> _reported = new();
     private readonly HashSet<(ulong, ulong)> _restored = new();
     private readonly Collision _scratchA = new(), _scratchB = new();
@@ -34,12 +36,38 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private bool _dispatching;
     private bool _compact;
 
+    // Bumped whenever arbiters may leave the world outside a step: an arbiter kept from the lasting-contact
+    // walk is read only while this is unchanged.
+    private long _arbiterEpoch;
+    private ulong[] _sortKeys = new ulong[64];
+    private int[] _sortOrder = new int[64];
+
+    /// <summary>Two touching bodies, the older (smaller id) first; sorted by the two ids.</summary>
+    private readonly struct Pair : IComparable<Pair>
+    {
+        public readonly RigidBody A, B;
+        public readonly ulong IdA, IdB;
+        public readonly bool Enter;
+        /// <summary>The pair's arbiter as the walk found it, or null.</summary>
+        public readonly Arbiter? Arbiter;
+
+        public Pair(RigidBody x, RigidBody y, bool enter, Arbiter? arbiter = null)
+        {
+            if (x.RigidBodyId > y.RigidBodyId) (x, y) = (y, x);
+            A = x; B = y;
+            IdA = x.RigidBodyId; IdB = y.RigidBodyId;
+            Enter = enter;
+            Arbiter = arbiter;
+        }
+
+        public int CompareTo(Pair other) => IdA != other.IdA ? IdA.CompareTo(other.IdA) : IdB.CompareTo(other.IdB);
+    }
+
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
         _world = new World();
         _world.Gravity = new JVector(0, -9.81f, 0);
-        _world.BroadPhaseFilter = this;
         _world.SolveMode = SolveMode.Deterministic;
         _onBegin = OnBegin;
     }
@@ -113,6 +141,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         rb.Collider = null;
         if (col.Body is { } b && b.IsValid)
         {
+            BeforeContactsChange();
             b.MotionType = col.isStatic ? MotionType.Static : MotionType.Kinematic;
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
@@ -125,14 +154,25 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     /// </summary>
     internal void RefreshFilter(BoxCollider col)
     {
+        UseFilter();
         if (col.Body is not { } b || !b.IsValid) return;
         if (col.Attached is { detectCollisions: false })
         {
             var current = new List<Arbiter>(b.Contacts);
             current.Sort(static (x, y) => Key(x.Body1, x.Body2).CompareTo(Key(y.Body1, y.Body2)));
+            BeforeContactsChange();
             foreach (var arb in current) _world.Remove(arb);
         }
         b.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// The broad-phase filter goes in once some body turns its detection off; until then Jitter2 meets every
+    /// new pair without a call into the engine.
+    /// </summary>
+    internal void UseFilter()
+    {
+        if (_world.BroadPhaseFilter is null) _world.BroadPhaseFilter = this;
     }
 
     /// <summary>
@@ -176,8 +216,25 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         RemoveBody(col);
     }
 
+    /// <summary>
+    /// Arbiters may leave the world: the report being delivered reads its points first (they are as they were
+    /// before any handler ran), and arbiters kept from the walk are not read again.
+    /// </summary>
+    internal void BeforeContactsChange()
+    {
+        _arbiterEpoch++;
+        ResolveReports();
+    }
+
+    private void ResolveReports()
+    {
+        _scratchA.Resolve();
+        _scratchB.Resolve();
+    }
+
     private void RemoveBody(BoxCollider col)
     {
+        BeforeContactsChange();
         if (col.Body is { } b && b.IsValid)
         {
             b.BeginCollide -= _onBegin;
@@ -194,15 +251,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         // Raised on both bodies of a pair; keep one entry per pair, the older body first.
         var a = arb.Body1; var b = arb.Body2;
         var key = Key(a, b);
-        if (_restored.Contains(key)) return;
-        if (_reported.Add(key)) _began.Add(a.RigidBodyId < b.RigidBodyId ? (a, b) : (b, a));
+        if (_restored.Count > 0 && _restored.Contains(key)) return;
+        if (_reported.Add(key)) _began.Add(new Pair(a, b, enter: true));
     }
 
     private static (ulong, ulong) Key(RigidBody a, RigidBody b)
         => a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
-
-    private static int ByIds((RigidBody a, RigidBody b) x, (RigidBody a, RigidBody b) y)
-        => x.a.RigidBodyId != y.a.RigidBodyId ? x.a.RigidBodyId.CompareTo(y.a.RigidBodyId) : x.b.RigidBodyId.CompareTo(y.b.RigidBodyId);
 
     /// <summary>One fixed step: push moved transforms, step, pull poses, then report contacts and triggers.</summary>
     internal void Step()
@@ -247,7 +301,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         {
             if (col.Attached is not { } rb || !rb.Moves || col.Body is not { } b) continue;
             if (!b.IsActive) continue;
-            col.transform.SetPositionAndRotation(Rigidbody.ToV(b.Position), ToQ(b.Orientation));
+            col.transform.SetWorldPose(Rigidbody.ToV(b.Position), ToQ(b.Orientation));
             col.PoseDirty = false;
         }
 
@@ -260,6 +314,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         finally
         {
             _dispatching = false;
+            // A handler may keep a report: its points are read before any body leaves.
+            ResolveReports();
             RunDeferred();
         }
     }
@@ -267,75 +323,119 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private void DispatchContacts()
     {
         // First contacts, by the bodies' ids.
-        _began.Sort(static (x, y) => ByIds(x, y));
-        for (int i = 0; i < _began.Count; i++)
-        {
-            var (a, b) = _began[i];
-            Report(a, b, enter: true);
-        }
+        var began = CollectionsMarshal.AsSpan(_began);
+        began.Sort();
+        for (int i = 0; i < began.Length; i++) Report(began[i], -1);
         // Lasting contacts: every pair still touching with at least one side awake, once per step, by the bodies' ids.
         _lasting.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var col = _colliders[i];
-            if (col.Withdrawn || col.Body is not { } body || col.Attached is null) continue;
             // A sleeping body's pairs are reached from its awake partner, if it has one.
-            if (!body.IsActive && col.FreshStep != Steps) continue;
+            if (!Walked(col)) continue;
+            var body = col.Body!;
+            bool bodyFresh = col.FreshStep == Steps, bodyAwake = IsAwake(body);
             foreach (var arb in body.Contacts)
             {
-                var key = Key(arb.Body1, arb.Body2);
-                if (!_reported.Add(key)) continue;
-                bool fresh = IsFresh(arb.Body1) || IsFresh(arb.Body2);
-                if (!fresh && !IsAwake(arb.Body1) && !IsAwake(arb.Body2)) continue;
-                var (lo, hi) = arb.Body1.RigidBodyId < arb.Body2.RigidBodyId ? (arb.Body1, arb.Body2) : (arb.Body2, arb.Body1);
-                _lasting.Add((lo, hi, fresh));
+                var other = arb.Body1 == body ? arb.Body2 : arb.Body1;
+                var oc = other.Tag as BoxCollider;
+                // A pair whose two sides are both walked is taken from its older side.
+                if (other.RigidBodyId < body.RigidBodyId && oc is not null && Walked(oc)) continue;
+                if (_reported.Count > 0 && _reported.Contains(Key(body, other))) continue;
+                bool fresh = bodyFresh || oc?.FreshStep == Steps;
+                if (!fresh && !bodyAwake && !IsAwake(other)) continue;
+                _lasting.Add(new Pair(body, other, fresh, arb));
             }
         }
-        _lasting.Sort(static (x, y) => ByIds((x.a, x.b), (y.a, y.b)));
-        for (int i = 0; i < _lasting.Count; i++)
-        {
-            var (a, b, enter) = _lasting[i];
-            Report(a, b, enter);
-        }
+        var order = SortByIds(_lasting);
+        long epoch = _arbiterEpoch;
+        for (int i = 0; i < order.Length; i++) Report(_lasting[order[i]], epoch);
     }
 
-    private bool IsFresh(RigidBody b) => b.Tag is BoxCollider c && c.FreshStep == Steps;
+    /// <summary>
+    /// The pairs in the order of their ids, as indices into <paramref name="pairs"/>. While the ids fit in
+    /// 24 bits and the pairs in 16 (always, in play), a pair's two ids and its index make one number and the
+    /// numbers are sorted as they are; otherwise the pairs are compared.
+    /// </summary>
+    private ReadOnlySpan<int> SortByIds(List<Pair> pairs)
+    {
+        var span = CollectionsMarshal.AsSpan(pairs);
+        int n = span.Length;
+        if (_sortKeys.Length < n)
+        {
+            int size = Math.Max(n, 2 * _sortKeys.Length);
+            _sortKeys = new ulong[size];
+            _sortOrder = new int[size];
+        }
+        var keys = _sortKeys.AsSpan(0, n);
+        var order = _sortOrder.AsSpan(0, n);
+        bool packed = n <= 1 << 16;
+        for (int i = 0; i < n && packed; i++)
+        {
+            if (span[i].IdB >= 1 << 24) packed = false;
+            else keys[i] = span[i].IdA << 40 | span[i].IdB << 16 | (uint)i;
+        }
+        if (packed)
+        {
+            keys.Sort();
+            for (int i = 0; i < n; i++) order[i] = (int)(keys[i] & 0xFFFF);
+        }
+        else SortByComparing(pairs, order);
+        return order;
+    }
+
+    // Apart, so that the closure is made only when it is needed (a capture lives from the start of its method).
+    private static void SortByComparing(List<Pair> pairs, Span<int> order)
+    {
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        order.Sort((x, y) => pairs[x].CompareTo(pairs[y]));
+    }
+
+    /// <summary>Whether the lasting-contact walk visits this collider's contacts: a body awake, or new this step.</summary>
+    private bool Walked(BoxCollider col)
+        => !col.Withdrawn && col.Body is { } b && col.Attached is not null && (b.IsActive || col.FreshStep == Steps);
 
     // A resting pile is asleep: its pairs are not reported again until something wakes it.
     private static bool IsAwake(RigidBody b) => b.MotionType == MotionType.Dynamic && b.IsActive;
 
-    private void Report(RigidBody a, RigidBody b, bool enter)
+    private void Report(in Pair pair, long epoch)
     {
+        var a = pair.A; var b = pair.B;
+        bool enter = pair.Enter;
         if (!a.IsValid || !b.IsValid) return;
         if (a.Tag is not BoxCollider ca || b.Tag is not BoxCollider cb) return;
         // Checked once a contact: one delivered after an object's removal does not name it, while both sides
         // of the same contact hear of it even when the first side's handler removed either object.
         if (ca.Withdrawn || cb.Withdrawn || ca.gameObject.IsDestroyed || cb.gameObject.IsDestroyed) return;
-        Fill(_scratchA, cb, a, b);
-        Fill(_scratchB, ca, a, b);
-        _scene.DispatchCollision(ca.gameObject, _scratchA, enter);
-        _scene.DispatchCollision(cb.gameObject, _scratchB, enter);
+        int hook = enter ? Component.HookEnter : Component.HookStay;
+        bool hearA = (ca.gameObject.Hooks & hook) != 0, hearB = (cb.gameObject.Hooks & hook) != 0;
+        if (!hearA && !hearB) return;
+        // Both sides get the same points (on the older body) and relative velocity, taken before either handler runs.
+        _scratchA.relativeVelocity = Rigidbody.ToV(a.Velocity - b.Velocity);
+        _scratchA.ReadLater(a, b, epoch == _arbiterEpoch ? pair.Arbiter : null);
+        _scratchA.gameObject = cb.gameObject;
+        _scratchA.collider = cb;
+        if (hearB) _scratchB.CopyLater(_scratchA);
+        _scratchB.gameObject = ca.gameObject;
+        _scratchB.collider = ca;
+        if (hearA) _scene.DispatchCollision(ca.gameObject, _scratchA, enter);
+        if (hearB) _scene.DispatchCollision(cb.gameObject, _scratchB, enter);
     }
 
-    private static void Fill(Collision c, BoxCollider other, RigidBody a, RigidBody b)
+    internal static void FillPoints(Collision c, RigidBody a, RigidBody b, Arbiter? known)
     {
-        c.gameObject = other.gameObject;
-        c.collider = other;
         c.contactCount = 0;
-        c.relativeVelocity = Rigidbody.ToV(a.Velocity - b.Velocity);
-        foreach (var arb in a.Contacts)
+        // A kept arbiter is read only while it is still this pair's (a removed one has no data left).
+        if (known is not null && !known.Handle.IsZero && (known.Body1 == a ? known.Body2 == b : known.Body1 == b && known.Body2 == a))
+            Points(c, a, known);
+        else
         {
-            if (!((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a))) continue;
-            ref var cd = ref arb.Handle.Data;
-            var n = 0;
-            // The points on the older body of the pair, whichever side of the arbiter it is.
-            bool first = arb.Body1 == a;
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact0, a.Position + (first ? cd.Contact0.RelativePosition1 : cd.Contact0.RelativePosition2));
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact1, a.Position + (first ? cd.Contact1.RelativePosition1 : cd.Contact1.RelativePosition2));
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact2, a.Position + (first ? cd.Contact2.RelativePosition1 : cd.Contact2.RelativePosition2));
-            AddPoint(c, ref n, cd.UsageMask, ContactData.MaskContact3, a.Position + (first ? cd.Contact3.RelativePosition1 : cd.Contact3.RelativePosition2));
-            c.contactCount = n;
-            break;
+            foreach (var arb in a.Contacts)
+            {
+                if (!((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a))) continue;
+                Points(c, a, arb);
+                break;
+            }
         }
         if (c.contactCount == 0)
         {
@@ -345,17 +445,30 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         }
     }
 
-    private static void AddPoint(Collision c, ref int n, uint mask, uint bit, JVector p)
+    private static void Points(Collision c, RigidBody a, Arbiter arb)
     {
-        if ((mask & bit) == 0) return;
-        c.Points[n++] = new ContactPoint(Rigidbody.ToV(p), Vector3.UnitY);
+        ref var cd = ref arb.Handle.Data;
+        var n = 0;
+        uint mask = cd.UsageMask;
+        var origin = a.Position;
+        // The points on the older body of the pair, whichever side of the arbiter it is.
+        bool first = arb.Body1 == a;
+        if ((mask & ContactData.MaskContact0) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact0.RelativePosition1 : cd.Contact0.RelativePosition2));
+        if ((mask & ContactData.MaskContact1) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact1.RelativePosition1 : cd.Contact1.RelativePosition2));
+        if ((mask & ContactData.MaskContact2) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact2.RelativePosition1 : cd.Contact2.RelativePosition2));
+        if ((mask & ContactData.MaskContact3) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact3.RelativePosition1 : cd.Contact3.RelativePosition2));
+        c.contactCount = n;
     }
+
+    private static void AddPoint(Collision c, ref int n, JVector p) => c.Points[n++] = new ContactPoint(Rigidbody.ToV(p), Vector3.UnitY);
 
     private void DispatchTriggers()
     {
         foreach (var trig in _triggers)
         {
             if (trig.IsDestroyed || trig.Withdrawn || !trig.enabled || !trig.gameObject.activeInHierarchy) continue;
+            // A zone nothing listens to is not tested.
+            if ((trig.gameObject.Hooks & Component.HookTrigger) == 0) continue;
             var (tmin, tmax) = trig.CachedBounds;
             for (int i = 0; i < _colliders.Count; i++)
             {

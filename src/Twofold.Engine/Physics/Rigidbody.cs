@@ -67,6 +67,7 @@ public sealed class Rigidbody : Component
         set
         {
             _detectCollisions = value;
+            if (!value) gameObject.scene.Physics.UseFilter();
             if (Collider is { } c) gameObject.scene.Physics.RefreshFilter(c);
             if (value && Moves) RestoreContacts();
         }
@@ -171,7 +172,12 @@ public sealed class Rigidbody : Component
     {
         if (Body is not { } b) return;
         var type = Moves ? MotionType.Dynamic : MotionType.Kinematic;
-        if (b.MotionType != type) b.MotionType = type;
+        if (b.MotionType != type)
+        {
+            // Jitter2 may drop the body's contacts when its kind changes.
+            gameObject.scene.Physics.BeforeContactsChange();
+            b.MotionType = type;
+        }
         if (type == MotionType.Dynamic) b.SetMassInertia(_mass);
         else
         {

@@ -86,7 +86,8 @@ public sealed class CubeController : Component
         else
         {
             // The waiting cube keeps its name: the spawners and the snapshot still look for it as "PlayerCube".
-            if (GetComponent<PlayerCubeController>() is not { IsWaiting: true }) name = GameNames.Cube;
+            // (A resting pile knocks every step: a cube already named is not looked at again.)
+            if (name != GameNames.Cube && GetComponent<PlayerCubeController>() is not { IsWaiting: true }) name = GameNames.Cube;
             if (UIManager._instance is { soundFlag: 1 }) AudioManager._instance?.BoxHit();
         }
     }
