@@ -38,7 +38,7 @@ public static class Program
         Raylib.InitWindow(o.Width, o.Height, ApplicationName);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        GameFont.Load();
+        GameFont.Load(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English));
 
         using var ads = DesktopAds.Install(AdOptions.Parse(args));
         var shake = new CameraShake();
