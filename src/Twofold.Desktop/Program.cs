@@ -74,6 +74,8 @@ public static class Program
             else
             {
                 Twofold.Game.PlayScene.Register(host);
+                // Sounds are made on a worker while the scene loads and the first frame draws; muted, never.
+                audio.Prepare(Twofold.Game.PlayScene.Sounds);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
             Run(host, o, renderer, input, autoplay, shake, audio, stats, started);
