@@ -59,8 +59,12 @@ public static class GameFont
             _font = Raylib.GetFontDefault();
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // The atlas comes back for its mipmaps to be made in memory (see MipmappedTexture).
+        Image atlas = Raylib.LoadImageFromTexture(font.Texture);
+        var mipmapped = MipmappedTexture.Load(ref atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = mipmapped;
         _font = font;
         _shipped = true;
     }
