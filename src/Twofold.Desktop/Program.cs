@@ -31,6 +31,8 @@ public static class Program
         }
 
         var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+        // The play paths compile on a worker while the main thread opens the window.
+        var warmUp = o.Demo ? null : WarmUp.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -38,6 +40,9 @@ public static class Program
         Raylib.InitWindow(o.Width, o.Height, ApplicationName);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
+        warmUp?.Finish();
+        if (o.Stats && warmUp is not null)
+            Console.WriteLine(FormattableString.Invariant($"warm-up: {warmUp.Frames} hidden frames in {warmUp.Milliseconds:F0} ms, done {started.Elapsed.TotalMilliseconds:F0} ms after start"));
         GameFont.Load(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English));
 
         using var ads = DesktopAds.Install(AdOptions.Parse(args));
