@@ -41,6 +41,9 @@ internal sealed class WarmUp
     /// <summary>Frames the hidden game played.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Whether the shot into the equal cube merged, so the merge path was compiled too.</summary>
+    public bool Merged { get; private set; }
+
     /// <summary>Waits for the hidden game to end and gives the log back. A failure is logged, never thrown: the game starts anyway.</summary>
     public void Finish()
     {
@@ -97,8 +100,8 @@ internal sealed class WarmUp
     private void ShootIntoTwin(GameHost host)
     {
         var player = host.Scene?.Find("PlayerCube");
-        if (CubeManager._instance is { } cubes && player?.GetComponent<CubeController>() is { cubeValue: > 0 } cube)
-            cubes.CreateBoardCube(cube.cubeValue, PlayScene.SpawnPoint + new Vector3(0, 0, 2.5f), Quaternion.Identity, appear: false);
+        int value = player?.GetComponent<CubeController>()?.cubeValue ?? 0;
+        if (value > 0) CubeManager._instance?.CreateBoardCube(value, PlayScene.SpawnPoint + new Vector3(0, 0, 2.5f), Quaternion.Identity, appear: false);
         var input = host.Input;
         input.MousePosition = new Vector2(Width / 2f, Height * 0.8f);
         input.MouseDown = input.MouseHeld = true;
@@ -108,6 +111,8 @@ internal sealed class WarmUp
         Step(host, 1);
         input.MouseUp = false;
         Step(host, 120);
+        Merged = value > 0 && CubeManager._instance is { } cubes
+            && cubes.cubeList.Exists(o => !o.IsDestroyed && o.GetComponent<CubeController>()?.cubeValue == 2 * value);
     }
 
     private void Step(GameHost host, int frames)
