@@ -24,6 +24,8 @@ internal sealed record DesktopOptions
     public int AutoplayShots { get; init; }
     /// <summary>Steps fixed 1/60 s frames as fast as they are drawn, whatever the wall clock says.</summary>
     public bool FixedStep { get; init; }
+    /// <summary>Follows the clock but draws the next frame at once instead of keeping to 60 a second (for measuring).</summary>
+    public bool Uncapped { get; init; }
     public bool Msaa { get; init; } = true;
     public bool Mute { get; init; }
     public bool Stats { get; init; }
@@ -56,9 +58,12 @@ internal static class CommandLine
           --autoplay N         play N shots by itself (aim drawn from --seed), about one a second;
                                the mouse is ignored meanwhile
           --fixed-step         step fixed 1/60 s frames as fast as they are drawn, not by the clock
+          --uncapped           follow the clock but draw frames as fast as possible, not 60 a second
+                               (for measuring frame times)
           --no-msaa            draw without 4x multisampling (faster on software GL)
           --mute               do not open the sound device
-          --stats              print frame-time figures on quit
+          --stats              print frame-time figures on quit: the first 5 frames and the first
+                               second apart, then median, p95, p99 and the worst frame
 
         {AdOptions.HelpText}
         Controls: drag with the mouse to aim, release to shoot; Left/Right (or A/D) aim, Space shoots;
@@ -150,6 +155,7 @@ internal static class CommandLine
                     }
                     break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--no-msaa": o = o with { Msaa = false }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--stats": o = o with { Stats = true }; break;

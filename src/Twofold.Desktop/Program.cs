@@ -147,7 +147,8 @@ public static class Program
             stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
 
             if (shotDue || (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames)) break;
-            if (!fixedStep)
+            // --uncapped follows the clock like normal play but draws as fast as it can, for measuring.
+            if (!fixedStep && !o.Uncapped)
             {
                 // Frames keep to a fixed schedule, so one slow frame is made up rather than lost; far behind, it starts afresh.
                 deadline += FrameSeconds;
@@ -185,37 +186,5 @@ public static class Program
             Raylib.PollInputEvents();
             input.Sample(RaylibInput.Read());
         }
-    }
-}
-
-/// <summary>Frame-time figures for --stats: the work of each frame, without the wait for the next.</summary>
-internal sealed class FrameStats
-{
-    private readonly List<double> _work = new();
-    private double? _firstFrame;
-    private readonly List<double> _starts = new();
-
-    public void Add(double workSeconds, double? sinceStart, double frameStart)
-    {
-        _work.Add(workSeconds);
-        _starts.Add(frameStart);
-        _firstFrame ??= sinceStart;
-    }
-
-    /// <summary>Frames per second from the 6th frame on (the first ones build textures and compile).</summary>
-    private double Fps()
-    {
-        if (_starts.Count < 8) return 0;
-        double span = _starts[^1] - _starts[5];
-        return span > 0 ? (_starts.Count - 6) / span : 0;
-    }
-
-    public string Report()
-    {
-        if (_work.Count == 0) return "stats: no frames drawn";
-        var sorted = _work.Skip(Math.Min(5, _work.Count - 1)).OrderBy(x => x).ToArray();
-        double P(double q) => sorted[Math.Clamp((int)(q * (sorted.Length - 1)), 0, sorted.Length - 1)] * 1000;
-        return FormattableString.Invariant(
-            $"stats: first frame {(_firstFrame ?? 0) * 1000:F0} ms after start; {_work.Count} frames at {Fps():F1} fps; work per frame mean {sorted.Average() * 1000:F2} ms, median {P(0.5):F2}, p95 {P(0.95):F2}, max {P(1):F2} (first 5 frames left out)");
     }
 }

@@ -18,7 +18,7 @@ public sealed class CommandLineTests
     [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
-        var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step"]);
+        var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step", "--uncapped"]);
         Assert.Empty(r.Problems);
         var o = r.Options;
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
@@ -31,6 +31,7 @@ public sealed class CommandLineTests
         Assert.False(o.Msaa);
         Assert.Equal(12, o.AutoplayShots);
         Assert.True(o.FixedStep);
+        Assert.True(o.Uncapped);
     }
 
     [Theory]

@@ -45,13 +45,28 @@ public sealed class WindowTests
         Assert.True(blue.x > png.Width * 0.6, $"world x > 0 should be on the right, blue marker at x = {blue.x:F0}");
     }
 
+    [WindowFact]
+    public void Stats_PrintTheLineTheSideBySideBenchmarkReads()
+    {
+        using var tmp = new TempDir();
+        // At the normal pace, so that 200 frames outlast the first second on any machine.
+        var run = GameProcess.Run(tmp.Path,
+            ["--data-dir", Path.Combine(tmp.Path, "data"), "--seed", "3", "--mute", "--no-msaa", "--stats", "--quit-after", "200"]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr:\n{run.Errors}");
+        // bench/render-side-by-side.sh takes the cold start and the later frames' figures from this line.
+        var line = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("stats: ", StringComparison.Ordinal));
+        Assert.Matches(@"^stats: first frame [0-9]+ ms after process start \([0-9]+ ms after Main\); 200 frames at [0-9.]+ fps; first 5 frames( [0-9.]+){5} ms; first second [0-9]+ frames", line);
+        Assert.Matches(@"; later [0-9]+ frames, work per frame mean [0-9.]+ ms, median [0-9.]+, p95 [0-9.]+, p99 [0-9.]+, max [0-9.]+; worst frame [0-9.]+ ms \(frame [0-9]+\)$", line.TrimEnd());
+    }
+
     [Fact]
     public void Help_PrintsUsage_AndExitsWithoutAWindow()
     {
         using var tmp = new TempDir();
         var run = GameProcess.Run(tmp.Path, ["--help"], new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--lang", "--screenshot", "--frames", "--autoplay", "--fixed-step" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--size", "--lang", "--screenshot", "--frames", "--autoplay", "--fixed-step", "--uncapped", "--stats" })
             Assert.Contains(option, run.Output, StringComparison.Ordinal);
     }
 
