@@ -4,7 +4,8 @@ using Raylib_cs;
 
 // The least a Raylib-cs program does to show its first frame: the game's window (same size, flags and
 // title) cleared and drawn once with a gradient, captured to a PNG the way the game's --screenshot does,
-// then closed. It prints the time from Main to the end of that frame in the game's own words.
+// then closed. It prints the time to the end of that frame, from the process's start and from Main, in the
+// words of the game's --stats.
 var started = Stopwatch.StartNew();
 bool msaa = !args.Contains("--no-msaa");
 string? shot = null;
@@ -37,6 +38,9 @@ if (shot is not null)
     Raylib.UnloadImage(img);
 }
 Raylib.EndDrawing();
-double firstFrame = started.Elapsed.TotalMilliseconds;
+double sinceMain = started.Elapsed.TotalMilliseconds;
+// As the system records it, to a hundredth of a second: the runtime's own start is part of the wait.
+double sinceProcess;
+using (var self = Process.GetCurrentProcess()) sinceProcess = (DateTime.Now - self.StartTime).TotalMilliseconds;
 Raylib.CloseWindow();
-Console.WriteLine(FormattableString.Invariant($"bare: first frame {firstFrame:F0} ms after start"));
+Console.WriteLine(FormattableString.Invariant($"bare: first frame {sinceProcess:F0} ms after process start ({sinceMain:F0} ms after Main)"));

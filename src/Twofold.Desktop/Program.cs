@@ -31,8 +31,9 @@ public static class Program
         }
 
         var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
-        // The play paths compile on a worker while the main thread opens the window.
-        var warmUp = o.Demo ? null : WarmUp.Start();
+        // The play paths compile on a worker while the main thread opens the window
+        // (TWOFOLD_WARMUP=0 leaves it out, for the benchmarks to measure what it buys).
+        var warmUp = o.Demo || Environment.GetEnvironmentVariable("TWOFOLD_WARMUP") == "0" ? null : WarmUp.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Twofold.Engine;
 using Twofold.Game;
 
@@ -10,7 +12,9 @@ namespace Twofold.Desktop;
 /// (impact, merge, hop, burst, label) and a couple of dragged shots. Every method on those paths is
 /// compiled once here, on a worker, instead of in the player's first frames, where the first physics
 /// step alone took 85 ms and the first shot 20–30 ms. Opening the window keeps the main thread busy for
-/// a quarter of a second without touching the engine, so this costs the start nothing.
+/// a quarter of a second without touching the engine, so this costs the start nothing. After the hidden
+/// game, the worker goes on to compile the window's own code (drawing, input, the loop), which needs the
+/// window to run but not to be compiled.
 /// </summary>
 /// <remarks>
 /// The engine keeps class-wide state (the running host, instance slots), so the hidden game must be over
@@ -30,7 +34,11 @@ internal sealed class WarmUp
         _sink = Log.Sink;
         Log.Sink = null;
         _task = Task.Factory.StartNew(Play, TaskCreationOptions.LongRunning);
+        Compiled = _task.ContinueWith(_ => CompileDesktop(), TaskScheduler.Default);
     }
+
+    /// <summary>Ends when the window's code is compiled; nothing waits for it.</summary>
+    public Task Compiled { get; }
 
     /// <summary>Starts the hidden game on a worker; call <see cref="Finish"/> before making the real host.</summary>
     public static WarmUp Start() => new();
@@ -93,6 +101,25 @@ internal sealed class WarmUp
             Milliseconds = _clock.Elapsed.TotalMilliseconds;
             try { Directory.Delete(dir, recursive: true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Compiles every method of the desktop assembly that can be compiled without running it. It touches no
+    /// state, so it runs on while the real game starts; a method it cannot prepare is simply left to the JIT.
+    /// </summary>
+    private static void CompileDesktop()
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in typeof(WarmUp).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
+            }
         }
     }
 

@@ -48,6 +48,8 @@ public sealed class LanguageFontWindowTests
                 Assert.True(GameFont.IsShippedFont, $"font not loaded from {GameFont.FontPath}");
                 Assert.Equal(language, GameFont.Loaded);
                 Font font = GameFont.Get();
+                // Its mipmaps are made in memory and uploaded with it: labels drawn small stay smooth.
+                Assert.True(font.Texture.Mipmaps > 1, $"{language}: the font atlas has {font.Texture.Mipmaps} mipmap level(s)");
                 CheckGlyphTable(font, language);
                 CheckLabelWidths(font, language);
                 CheckDrawing(font, language);
