@@ -27,7 +27,8 @@ trap 'rm -rf "$tmp"' EXIT
 
 now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
 since_process() { sed -n 's/.*first frame \([0-9]*\) ms after process start.*/\1/p' | head -n 1; }
-since_main() { sed -n 's/.*first frame .*(\([0-9]*\) ms after Main).*/\1/p' | head -n 1; }
+# An older game's --stats said only "first frame N ms after start", from Main: read that too (GAME=...).
+since_main() { sed -n -e 's/.*first frame .*(\([0-9]*\) ms after Main).*/\1/p' -e 's/.*first frame \([0-9]*\) ms after start.*/\1/p' | head -n 1; }
 
 bare_proc=(); bare_first=(); bare_wall=(); game_proc=(); game_first=(); game_wall=()
 for ((r = 1; r <= rounds; r++)); do
@@ -41,7 +42,7 @@ for ((r = 1; r <= rounds; r++)); do
     out=$("$game" --screenshot "$tmp/game.png" --frames 1 --mute --seed 3 --data-dir "$data" --stats "${extra[@]}" 2>&1)
     t1=$(now_ms)
     game_proc+=("$(since_process <<<"$out")"); game_first+=("$(since_main <<<"$out")"); game_wall+=($((t1 - t0)))
-    if [ -z "${game_proc[-1]}" ] || [ -z "${bare_proc[-1]}" ]; then
+    if [ -z "${game_first[-1]}" ] || [ -z "${bare_first[-1]}" ]; then
         echo "coldstart: a run printed no first-frame figure; its output ends:" >&2
         tail -n 5 <<<"$out" >&2
         exit 1
@@ -50,8 +51,8 @@ for ((r = 1; r <= rounds; r++)); do
         "$r" "${bare_proc[-1]}" "${game_proc[-1]}" "${bare_first[-1]}" "${game_first[-1]}" "${bare_wall[-1]}" "${game_wall[-1]}"
 done
 
-median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
-range() { printf '%s\n' "$@" | sort -n | awk 'NR==1{lo=$1} {hi=$1} END {print lo "-" hi}'; }
+median() { printf '%s\n' "$@" | grep . | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
+range() { printf '%s\n' "$@" | grep . | sort -n | awk 'NR==1{lo=$1} {hi=$1} END {print lo "-" hi}'; }
 report() {
     local name=$1; shift
     local -n b=$1 g=$2
@@ -61,6 +62,6 @@ report() {
         "$mg" "$(range "${g[@]}")" "$(awk -v g="$mg" -v b="$mb" 'BEGIN {printf "%.2fx", g / b}')"
 }
 echo "cold start, median of $rounds alternating rounds ${extra[*]:-}"
-report "process start to first frame:" bare_proc game_proc
+[ -n "$(printf '%s' "${game_proc[@]}")" ] && report "process start to first frame:" bare_proc game_proc
 report "Main to first frame:" bare_first game_first
 report "launch to exit:" bare_wall game_wall
