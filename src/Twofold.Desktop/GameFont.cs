@@ -6,8 +6,9 @@ using Twofold.Game;
 namespace Twofold.Desktop;
 
 /// <summary>
-/// The font all game text is drawn with: the shipped Noto Sans CJK subset, rasterized once for
-/// exactly the characters the game can show. Load after the window exists.
+/// The font all game text is drawn with: the shipped Noto Sans CJK subset, rasterized for printable
+/// ASCII and the characters of the language the interface shows, no more: rasterizing all three
+/// languages' glyphs took most of a tenth of a second at start. Load after the window exists.
 /// </summary>
 public static class GameFont
 {
@@ -34,7 +35,11 @@ public static class GameFont
         return _font.Value;
     }
 
-    public static void Load()
+    /// <summary>The language whose characters the loaded font has, besides ASCII.</summary>
+    public static Language Loaded { get; private set; } = Language.English;
+
+    /// <summary>Loads the font for <paramref name="language"/>; load again to show another language.</summary>
+    public static void Load(Language language = Language.English)
     {
         Unload();
         string path = FontPath;
@@ -44,7 +49,8 @@ public static class GameFont
             _font = Raylib.GetFontDefault();
             return;
         }
-        int[] codepoints = Codepoints();
+        Loaded = language;
+        int[] codepoints = Codepoints(language);
         Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         // A file raylib cannot read comes back as the default font, with no error.
         if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
@@ -53,8 +59,12 @@ public static class GameFont
             _font = Raylib.GetFontDefault();
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // The atlas comes back for its mipmaps to be made in memory (see MipmappedTexture).
+        Image atlas = Raylib.LoadImageFromTexture(font.Texture);
+        var mipmapped = MipmappedTexture.Load(ref atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = mipmapped;
         _font = font;
         _shipped = true;
     }
@@ -67,9 +77,8 @@ public static class GameFont
         _shipped = false;
     }
 
-    /// <summary>The code points the font is loaded with: printable ASCII and every character of the three language files.</summary>
-    public static int[] Codepoints() =>
-        CodepointsOf(Enum.GetValues<Language>().Select(l => LanguageFiles.ShippedText(l) ?? ""));
+    /// <summary>The code points the font is loaded with for a language: printable ASCII and every character of its file.</summary>
+    public static int[] Codepoints(Language language) => CodepointsOf([LanguageFiles.ShippedText(language) ?? ""]);
 
     /// <summary>Printable ASCII plus the printable characters of <paramref name="texts"/>, ascending, each once.</summary>
     public static int[] CodepointsOf(IEnumerable<string> texts)

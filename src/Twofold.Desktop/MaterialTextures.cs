@@ -72,10 +72,8 @@ internal sealed class MaterialTextures : IDisposable
         Raylib.ImageDrawRectangle(ref img, 18, 18, Size - 36, Size - 36, baseColor);
         if (m.Icon is { } icon) DrawIcon(ref img, icon, m.TextColor.ToRaylib());
         else if (text is not null) DrawCentredText(ref img, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
-        var tex = Raylib.LoadTextureFromImage(img);
+        var tex = MipmappedTexture.Load(ref img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
 

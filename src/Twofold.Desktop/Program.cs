@@ -33,6 +33,9 @@ public static class Program
         }
 
         var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+        // The play paths compile on a worker while the main thread opens the window
+        // (TWOFOLD_WARMUP=0 leaves it out, for the benchmarks to measure what it buys).
+        var warmUp = o.Demo || Environment.GetEnvironmentVariable("TWOFOLD_WARMUP") == "0" ? null : WarmUp.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -40,7 +43,10 @@ public static class Program
         Raylib.InitWindow(o.Width, o.Height, ApplicationName);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        GameFont.Load();
+        warmUp?.Finish();
+        if (o.Stats && warmUp is not null)
+            Console.WriteLine(FormattableString.Invariant($"warm-up: {warmUp.Frames} hidden frames in {warmUp.Milliseconds:F0} ms, done {started.Elapsed.TotalMilliseconds:F0} ms after start"));
+        GameFont.Load(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English));
 
         using var ads = DesktopAds.Install(AdOptions.Parse(args));
         var shake = new CameraShake();
@@ -83,6 +89,8 @@ public static class Program
             else
             {
                 Twofold.Game.PlayScene.Register(host);
+                // Sounds are made on a worker while the scene loads and the first frame draws; muted, never.
+                audio.Prepare(Twofold.Game.PlayScene.Sounds);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
             Run(host, o, renderer, ui, input, autoplay, shake, audio, stats, allocations, started);

@@ -6,7 +6,8 @@ namespace Twofold.Desktop;
 /// <summary>
 /// Plays the game's synthesised clips on raylib's device. Each clip becomes one raylib sound the first
 /// time it plays; each source plays through its own alias of it, so a source cuts only its own sound short.
-/// Without a device every call is a no-op, announced once.
+/// Without a device every call is a no-op, announced once, and no clip is ever synthesised. A clip asked
+/// for before its samples exist starts as soon as they do, unless its time has passed by then.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -20,6 +21,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public Sound Sound;
         public bool HasSound;
         public bool Playing;
+        /// <summary>A clip asked for while its samples were still being made.</summary>
+        public AudioClip? Waiting;
     }
 
     public RaylibAudio(bool openDevice)
@@ -36,10 +39,38 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public bool Ready => _ready;
 
+    /// <summary>
+    /// Has the clips synthesised on a worker, in order, so the first frame does not wait for them;
+    /// without a device, does nothing. The task is returned for tests and tools to wait on.
+    /// </summary>
+    public Task Prepare(IReadOnlyList<AudioClip> clips)
+    {
+        if (!_ready) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            foreach (var clip in clips) _ = clip.Samples;
+        });
+    }
+
     public void Play(AudioSource source, AudioClip clip)
     {
-        if (!_ready || clip.Samples.Length == 0) return;
+        if (!_ready || clip.SampleCount == 0) return;
         if (!_voices.TryGetValue(source, out var voice)) _voices[source] = voice = new Voice();
+        voice.Waiting = null;
+        if (!clip.IsSynthesised)
+        {
+            // Starting a clip cuts the source's previous one short, even while the new one is being made.
+            if (voice.HasSound) Raylib.StopSound(voice.Sound);
+            voice.Playing = false;
+            voice.Waiting = clip;
+            clip.SynthesiseInBackground();
+            return;
+        }
+        Start(source, voice, clip);
+    }
+
+    private void Start(AudioSource source, Voice voice, AudioClip clip)
+    {
         if (voice.HasSound)
         {
             Raylib.StopSound(voice.Sound);
@@ -64,10 +95,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!_ready || !_voices.TryGetValue(source, out var voice)) return;
         voice.Playing = false;
+        voice.Waiting = null;
         if (voice.HasSound) Raylib.StopSound(voice.Sound);
     }
 
-    /// <summary>Once a frame: follows volume changes, restarts looping sources, forgets destroyed ones.</summary>
+    /// <summary>Once a frame: starts clips whose samples are ready, follows volume changes, restarts looping sources, forgets destroyed ones.</summary>
     public void Update()
     {
         if (!_ready || _voices.Count == 0) return;
@@ -78,6 +110,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             {
                 (gone ??= new()).Add(source);
                 continue;
+            }
+            if (voice.Waiting is { IsSynthesised: true } ready)
+            {
+                voice.Waiting = null;
+                if (source.isPlaying) Start(source, voice, ready);
             }
             if (!voice.HasSound || !voice.Playing) continue;
             Raylib.SetSoundVolume(voice.Sound, VolumeOf(source));
@@ -109,7 +146,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             var wave = new Wave
             {
-                SampleCount = (uint)clip.Samples.Length,
+                SampleCount = (uint)clip.SampleCount,
                 SampleRate = (uint)Math.Max(1, clip.SampleRate),
                 SampleSize = 16,
                 Channels = 1,

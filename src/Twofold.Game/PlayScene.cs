@@ -33,8 +33,9 @@ public static class PlayScene
     }
 
     /// <summary>
-    /// The scene's looks and sounds, made once per run: the sounds take a tenth of a second to synthesise,
-    /// and the desktop keeps one face texture per material, so a scene reload reuses both.
+    /// The scene's looks and sounds, made once per run: the desktop keeps one face texture per material,
+    /// and a sound's samples, a tenth of a second's work for all of them, are made once, when sound can
+    /// play (see <see cref="Sounds"/>), so a scene reload reuses both.
     /// </summary>
     private sealed class Assets
     {
@@ -53,9 +54,18 @@ public static class PlayScene
         public readonly AudioClip BombFired = Synth.BombFired(), BombExplode = Synth.BombExplode();
         public readonly AudioClip HeartFired = Synth.HeartFired(), HeartLanded = Synth.HeartLanded();
         public readonly AudioClip Music = Synth.Music();
+
+        public AudioClip[] AllSounds() =>
+            [Music, .. Merges, Hit, .. Shots, BombFired, BombExplode, HeartFired, HeartLanded];
     }
 
     private static readonly Lazy<Assets> Shared = new(() => new Assets());
+
+    /// <summary>
+    /// Every sound the scene plays, the music first. Declaring them costs nothing; a host with a sound
+    /// device has them synthesised (in the background) before they are first played.
+    /// </summary>
+    public static IReadOnlyList<AudioClip> Sounds => Shared.Value.AllSounds();
 
     private static Material[] BuildCubeMaterials()
     {

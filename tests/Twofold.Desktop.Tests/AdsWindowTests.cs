@@ -24,7 +24,7 @@ public sealed class AdsWindowTests
         Raylib.InitWindow(Width, Height, "Twofold advertising test");
         try
         {
-            GameFont.Load();
+            GameFont.Load(Language.English);
             host.RegisterScene("Ads", scene =>
             {
                 scene.CreateObject("UI").AddComponent<UIManager>();

@@ -5,7 +5,7 @@ using Twofold.Game;
 
 namespace Twofold.Desktop.Tests;
 
-/// <summary>The shipped font in a real window: every language's characters are there and draw as themselves.</summary>
+/// <summary>The shipped font in a real window: each language's characters are there and draw as themselves.</summary>
 public sealed class LanguageFontWindowTests
 {
     private const int Width = 540, Height = 480;
@@ -41,12 +41,19 @@ public sealed class LanguageFontWindowTests
         Raylib.InitWindow(Width, Height, "Twofold font test");
         try
         {
-            GameFont.Load();
-            Assert.True(GameFont.IsShippedFont, $"font not loaded from {GameFont.FontPath}");
-            Font font = GameFont.Get();
-            CheckGlyphTable(font);
-            CheckLabelWidths(font);
-            CheckDrawing(font);
+            // One after another in one window, as a language change in a running game would load them.
+            foreach (var language in Enum.GetValues<Language>())
+            {
+                GameFont.Load(language);
+                Assert.True(GameFont.IsShippedFont, $"font not loaded from {GameFont.FontPath}");
+                Assert.Equal(language, GameFont.Loaded);
+                Font font = GameFont.Get();
+                // Its mipmaps are made in memory and uploaded with it: labels drawn small stay smooth.
+                Assert.True(font.Texture.Mipmaps > 1, $"{language}: the font atlas has {font.Texture.Mipmaps} mipmap level(s)");
+                CheckGlyphTable(font, language);
+                CheckLabelWidths(font, language);
+                CheckDrawing(font, language);
+            }
         }
         finally
         {
@@ -55,10 +62,32 @@ public sealed class LanguageFontWindowTests
         }
     }
 
-    // Loaded with exactly the gathered code points, and each one finds its own glyph, not '?'.
-    private static void CheckGlyphTable(Font font)
+    [Fact]
+    public void Each_language_gets_ASCII_and_its_own_characters_only()
     {
-        int[] codepoints = GameFont.Codepoints();
+        var ascii = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
+        Assert.Equal(ascii, GameFont.Codepoints(Language.English));
+        var korean = GameFont.Codepoints(Language.Korean);
+        var chinese = GameFont.Codepoints(Language.Chinese);
+        foreach (var (language, set) in new[] { (Language.Korean, korean), (Language.Chinese, chinese) })
+        {
+            Assert.Equal(set.Order().Distinct(), set);
+            Assert.Superset(new HashSet<int>(ascii), new HashSet<int>(set));
+            // Every character of the language's texts is there, so nothing it shows falls back to '?'.
+            foreach (var (_, text) in Texts(language))
+                foreach (Rune r in text.EnumerateRunes())
+                    Assert.Contains(r.Value, set);
+        }
+        Assert.Contains(0xD50C, korean);      // 플
+        Assert.DoesNotContain(0xD50C, chinese);
+        Assert.Contains(0x6E38, chinese);     // 游
+        Assert.DoesNotContain(0x6E38, korean);
+    }
+
+    // Loaded with exactly the gathered code points, and each one finds its own glyph, not '?'.
+    private static void CheckGlyphTable(Font font, Language language)
+    {
+        int[] codepoints = GameFont.Codepoints(language);
         Assert.Equal(codepoints.Length, font.GlyphCount);
         int question = Raylib.GetGlyphIndex(font, '?');
         // The lookup falls back to '?' for a character the font was not loaded with.
@@ -72,39 +101,33 @@ public sealed class LanguageFontWindowTests
             bool inked = cp == ' ' || GameFont.GlyphRect(font, index).Width > 0;
             if (!own || !inked) missing.Add($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}'");
         }
-        Assert.True(missing.Count == 0, "no glyph for " + string.Join(", ", missing));
+        Assert.True(missing.Count == 0, $"{language}: no glyph for " + string.Join(", ", missing));
     }
 
-    private static void CheckLabelWidths(Font font)
+    private static void CheckLabelWidths(Font font, Language language)
     {
-        foreach (var language in Enum.GetValues<Language>())
+        foreach (var (key, text) in Texts(language))
         {
-            foreach (var (key, text) in Texts(language))
-            {
-                string shown = key is "Score" or "TopCube" ? text + "524288" : text;
-                float w = Raylib.MeasureTextEx(font, shown, LineSize, 1).X;
-                Assert.True(w <= MaxLabelWidth, $"{language} \"{key}\" is {w:F0} px wide at {LineSize} px");
-            }
+            string shown = key is "Score" or "TopCube" ? text + "524288" : text;
+            float w = Raylib.MeasureTextEx(font, shown, LineSize, 1).X;
+            Assert.True(w <= MaxLabelWidth, $"{language} \"{key}\" is {w:F0} px wide at {LineSize} px");
         }
     }
 
-    private static void CheckDrawing(Font font)
+    private static void CheckDrawing(Font font, Language language)
     {
-        var languages = Enum.GetValues<Language>();
-        string[] lines = languages.Select(SampleLine).ToArray();
-        // The characters of the lines, each in a cell of its own; cell 0 holds '?' to compare against.
+        string line = SampleLine(language);
+        // The line's characters, each in a cell of its own; cell 0 holds '?' to compare against.
         var cells = new List<string> { "?" };
-        foreach (var line in lines)
-            foreach (Rune r in line.EnumerateRunes())
-                if (r.Value != ' ' && !cells.Contains(r.ToString())) cells.Add(r.ToString());
+        foreach (Rune r in line.EnumerateRunes())
+            if (r.Value != ' ' && !cells.Contains(r.ToString())) cells.Add(r.ToString());
         int perRow = Width / Cell;
-        int gridTop = 20 + lines.Length * 60;
+        const int gridTop = 80;
         Assert.True(gridTop + (cells.Count / perRow + 1) * Cell <= Height, "too many characters for the test window");
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Paper);
-        for (int i = 0; i < lines.Length; i++)
-            Raylib.DrawTextEx(font, lines[i], new Vector2(10, 10 + i * 60), LineSize, 1, Ink);
+        Raylib.DrawTextEx(font, line, new Vector2(10, 10), LineSize, 1, Ink);
         for (int i = 0; i < cells.Count; i++)
             Raylib.DrawTextEx(font, cells[i], CellOrigin(i, perRow, gridTop), CellSize, 0, Ink);
         Rlgl.DrawRenderBatchActive();
@@ -113,21 +136,18 @@ public sealed class LanguageFontWindowTests
         try
         {
             if (Environment.GetEnvironmentVariable("TWOFOLD_SCREENSHOT_DIR") is { Length: > 0 } dir)
-                Raylib.ExportImage(shot, Path.Combine(dir, "language-font.png"));
+                Raylib.ExportImage(shot, Path.Combine(dir, $"language-font-{language}.png"));
 
-            for (int i = 0; i < lines.Length; i++)
-            {
-                int inked = InkedPixels(shot, 0, 10 + i * 60, Width, 50);
-                Assert.True(inked > 500, $"{languages[i]} line \"{lines[i]}\" drew only {inked} dark pixels");
-            }
+            int inkedLine = InkedPixels(shot, 0, 10, Width, 50);
+            Assert.True(inkedLine > 500, $"{language} line \"{line}\" drew only {inkedLine} dark pixels");
             var question = CellPixels(shot, CellOrigin(0, perRow, gridTop));
             for (int i = 1; i < cells.Count; i++)
             {
                 var pixels = CellPixels(shot, CellOrigin(i, perRow, gridTop));
                 int inked = pixels.Count(p => p);
                 int differ = pixels.Zip(question).Count(z => z.First != z.Second);
-                Assert.True(inked > 20, $"'{cells[i]}' drew {inked} dark pixels");
-                Assert.True(differ > 20, $"'{cells[i]}' drew like the fallback '?' ({differ} pixels differ)");
+                Assert.True(inked > 20, $"{language} '{cells[i]}' drew {inked} dark pixels");
+                Assert.True(differ > 20, $"{language} '{cells[i]}' drew like the fallback '?' ({differ} pixels differ)");
             }
         }
         finally

@@ -2,20 +2,44 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>The game's sounds, synthesised at start-up: the repository ships no recorded audio.</summary>
+/// <summary>
+/// The game's sounds, made by the game itself: the repository ships no recorded audio. Each method
+/// declares a clip by its length; the samples are synthesised when first needed (see <see cref="AudioClip"/>),
+/// so a muted game makes none, and clips may be made in any order or on any thread with the same result.
+/// </summary>
 public static class Synth
 {
     public const int Rate = 44100;
 
-    // A deterministic noise source so every start makes the same sounds.
-    private static uint _noise = 0x9E3779B9u;
+    private static int Length(float seconds) => (int)(seconds * Rate);
 
-    private static float Noise()
+    /// <summary>A clip of <paramref name="seconds"/> whose samples <paramref name="fill"/> writes, normalised to <paramref name="gain"/>.</summary>
+    private static AudioClip Clip(string name, float seconds, float gain, Action<float[]> fill)
     {
-        _noise ^= _noise << 13;
-        _noise ^= _noise >> 17;
-        _noise ^= _noise << 5;
-        return (_noise / (float)uint.MaxValue) * 2f - 1f;
+        int n = Length(seconds);
+        return new AudioClip(name, n, () =>
+        {
+            var buf = new float[n];
+            fill(buf);
+            return ToPcm(buf, gain);
+        }, Rate);
+    }
+
+    /// <summary>
+    /// A deterministic noise source, one per clip, so every start makes the same sounds whichever clip is
+    /// made first and whichever thread makes it.
+    /// </summary>
+    private sealed class Noise
+    {
+        private uint _state = 0x9E3779B9u;
+
+        public float Next()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return (_state / (float)uint.MaxValue) * 2f - 1f;
+        }
     }
 
     private static short[] ToPcm(float[] x, float gain = 0.8f)
@@ -52,96 +76,89 @@ public static class Synth
         var clips = new AudioClip[steps.Length];
         for (int k = 0; k < steps.Length; k++)
         {
-            var buf = new float[(int)(0.45f * Rate)];
             float f = Semitone(523.25f, steps[k]);
-            Bell(buf, 0, f, 0.45f, 1f, 7f);
-            Bell(buf, (int)(0.05f * Rate), f * 1.5f, 0.4f, 0.45f, 9f);
-            clips[k] = new AudioClip($"merge{k}", ToPcm(buf, 0.7f));
+            clips[k] = Clip($"merge{k}", 0.45f, 0.7f, buf =>
+            {
+                Bell(buf, 0, f, 0.45f, 1f, 7f);
+                Bell(buf, Length(0.05f), f * 1.5f, 0.4f, 0.45f, 9f);
+            });
         }
         return clips;
     }
 
     /// <summary>A short wooden knock for cubes of different values touching.</summary>
-    public static AudioClip Hit()
+    public static AudioClip Hit() => Clip("hit", 0.09f, 0.5f, buf =>
     {
-        var buf = new float[(int)(0.09f * Rate)];
+        var noise = new Noise();
         float lp = 0;
         for (int i = 0; i < buf.Length; i++)
         {
             float t = i / (float)Rate;
-            lp += 0.25f * (Noise() - lp);
+            lp += 0.25f * (noise.Next() - lp);
             buf[i] = (MathF.Sin(2 * MathF.PI * 180f * t) * 0.8f + lp * 0.6f) * MathF.Exp(-t * 55f);
         }
-        return new AudioClip("hit", ToPcm(buf, 0.5f));
-    }
+    });
 
     /// <summary>A whoosh: noise swept through a resonant band, higher for the lighter shots.</summary>
-    private static float[] Whoosh(float seconds, float fromHz, float toHz)
+    private static AudioClip Whoosh(string name, float seconds, float gain, float fromHz, float toHz) => Clip(name, seconds, gain, buf =>
     {
-        var buf = new float[(int)(seconds * Rate)];
+        var noise = new Noise();
         float low = 0, band = 0;
         for (int i = 0; i < buf.Length; i++)
         {
             float u = i / (float)buf.Length;
             float f = fromHz + (toHz - fromHz) * u;
             float c = 2f * MathF.Sin(MathF.PI * f / Rate);
-            float x = Noise();
+            float x = noise.Next();
             low += c * band;
             float high = x - low - 0.3f * band;
             band += c * high;
             float env = MathF.Sin(MathF.PI * Math.Min(1f, u * 1.2f)) * (1f - u * 0.3f);
             buf[i] = band * env;
         }
-        return buf;
-    }
+    });
 
     public static AudioClip[] Shots() => new[]
     {
-        new AudioClip("shoot0", ToPcm(Whoosh(0.22f, 900f, 2600f), 0.55f)),
-        new AudioClip("shoot1", ToPcm(Whoosh(0.25f, 700f, 2000f), 0.6f)),
-        new AudioClip("shoot2", ToPcm(Whoosh(0.28f, 500f, 1500f), 0.65f)),
+        Whoosh("shoot0", 0.22f, 0.55f, 900f, 2600f),
+        Whoosh("shoot1", 0.25f, 0.6f, 700f, 2000f),
+        Whoosh("shoot2", 0.28f, 0.65f, 500f, 1500f),
     };
 
-    public static AudioClip BombFired() => new("bombFired", ToPcm(Whoosh(0.35f, 300f, 900f), 0.6f));
+    public static AudioClip BombFired() => Whoosh("bombFired", 0.35f, 0.6f, 300f, 900f);
 
-    public static AudioClip BombExplode()
+    public static AudioClip BombExplode() => Clip("bombExplode", 0.9f, 0.85f, buf =>
     {
-        var buf = new float[(int)(0.9f * Rate)];
+        var noise = new Noise();
         float lp = 0;
         for (int i = 0; i < buf.Length; i++)
         {
             float t = i / (float)Rate;
             float c = 0.02f + 0.3f * MathF.Exp(-t * 6f);
-            lp += c * (Noise() - lp);
+            lp += c * (noise.Next() - lp);
             float boom = MathF.Sin(2 * MathF.PI * (60f + 80f * MathF.Exp(-t * 12f)) * t) * MathF.Exp(-t * 5f);
             buf[i] = (lp * 1.6f + boom) * MathF.Exp(-t * 3.5f) * Math.Min(1f, t * 800f);
         }
-        return new AudioClip("bombExplode", ToPcm(buf, 0.85f));
-    }
+    });
 
-    public static AudioClip HeartFired()
+    public static AudioClip HeartFired() => Clip("heartFired", 0.4f, 0.5f, buf =>
     {
-        var buf = new float[(int)(0.4f * Rate)];
         Bell(buf, 0, 659.25f, 0.35f, 0.7f, 10f);
-        Bell(buf, (int)(0.08f * Rate), 987.77f, 0.3f, 0.5f, 10f);
-        return new AudioClip("heartFired", ToPcm(buf, 0.5f));
-    }
+        Bell(buf, Length(0.08f), 987.77f, 0.3f, 0.5f, 10f);
+    });
 
-    public static AudioClip HeartLanded()
+    public static AudioClip HeartLanded() => Clip("heartLanded", 0.7f, 0.6f, buf =>
     {
-        var buf = new float[(int)(0.7f * Rate)];
-        float[] notes = { 783.99f, 987.77f, 1174.66f, 1567.98f };
+        var notes = HeartNotes;
         for (int k = 0; k < notes.Length; k++) Bell(buf, (int)(k * 0.07f * Rate), notes[k], 0.5f, 0.6f, 6f);
-        return new AudioClip("heartLanded", ToPcm(buf, 0.6f));
-    }
+    });
 
     /// <summary>A calm 16-second loop: soft pads under a slow arpeggio, in C major.</summary>
-    public static AudioClip Music()
+    public static AudioClip Music() => Clip("music", 32 * Beat, 0.35f, buf =>
     {
-        const float beat = 0.5f;
-        int total = (int)(32 * beat * Rate);
-        var buf = new float[total];
-        int[][] chords = { new[] { 0, 4, 7 }, new[] { -3, 0, 4 }, new[] { -7, -3, 0 }, new[] { -5, -1, 2 } };
+        const float beat = Beat;
+        int total = buf.Length;
+        var chords = MusicChords;
         for (int bar = 0; bar < 4; bar++)
         {
             var chord = chords[bar];
@@ -161,6 +178,9 @@ public static class Synth
                 Bell(buf, barStart + (int)(b * beat * Rate), Semitone(523.25f, note), 0.9f, 0.22f, 4f);
             }
         }
-        return new AudioClip("music", ToPcm(buf, 0.35f));
-    }
+    });
+
+    private const float Beat = 0.5f;
+    private static readonly float[] HeartNotes = { 783.99f, 987.77f, 1174.66f, 1567.98f };
+    private static readonly int[][] MusicChords = { new[] { 0, 4, 7 }, new[] { -3, 0, 4 }, new[] { -7, -3, 0 }, new[] { -5, -1, 2 } };
 }
