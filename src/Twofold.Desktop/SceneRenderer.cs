@@ -31,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowSpots _shadows = new();
     private readonly HashSet<EngineMesh> _unknownMeshes = new();
     private float _effectTime;
-    private bool _drawnOnce;
+    private int _framesBeforePreparing;
 
     private static readonly RColor BombBody = new(38, 40, 52, 255);
     private static readonly RColor BombCap = new(120, 124, 140, 255);
@@ -112,16 +112,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite);
     }
 
+    /// <summary>Frames drawn before the faces are prepared: the start-up's own workers (compiling, sounds) are done by then.</summary>
+    private const int PrepareFromFrame = 60;
+
     /// <summary>
-    /// From the second frame on, the faces of every value the board can show are drawn on a worker and
+    /// After the first second, the faces of every value the board can show are drawn on a worker and
     /// uploaded one a frame, so a merge that makes the first cube of a value does not pay for its face.
-    /// The first frame builds what it shows itself, at once.
+    /// The first frames build what they show themselves, at once.
     /// </summary>
     private void PrepareFaces()
     {
-        if (!_drawnOnce)
+        if (_framesBeforePreparing < PrepareFromFrame)
         {
-            _drawnOnce = true;
+            _framesBeforePreparing++;
             return;
         }
         if (!_textures.Started && CubeManager._instance is { cubeMaterials.Length: >= 21 } cubes) _textures.Prepare(FacesOf(cubes));
