@@ -18,6 +18,13 @@ public static class GameFont
     public const int BaseSize = 64;
 
     private static Font? _font;
+
+    /// <summary>
+    /// Held while the font's glyph images are read off the main thread (cube faces drawn ahead of need);
+    /// loading and unloading take it too, so the glyphs are never freed under a drawing. The main thread's
+    /// own drawing needs no lock: only it loads.
+    /// </summary>
+    public static readonly object Sync = new();
     private static bool _shipped;
 
     /// <summary>Where the font is looked for: next to the executable.</summary>
@@ -41,7 +48,12 @@ public static class GameFont
     /// <summary>Loads the font for <paramref name="language"/>; load again to show another language.</summary>
     public static void Load(Language language = Language.English)
     {
-        Unload();
+        lock (Sync) LoadLocked(language);
+    }
+
+    private static void LoadLocked(Language language)
+    {
+        UnloadLocked();
         string path = FontPath;
         if (!File.Exists(path))
         {
@@ -71,6 +83,11 @@ public static class GameFont
 
     /// <summary>Frees the shipped font (before the window closes).</summary>
     public static void Unload()
+    {
+        lock (Sync) UnloadLocked();
+    }
+
+    private static void UnloadLocked()
     {
         if (_shipped && _font is { } f) Raylib.UnloadFont(f);
         _font = null;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using Twofold.Game;
@@ -28,6 +29,8 @@ internal static class ColorExt
 /// <summary>
 /// Face textures of cubes: the material's colour with a bevelled rim and its number (or icon) in the
 /// middle, drawn once per material with the game's font and kept until the colour or text changes.
+/// Faces can be prepared ahead of need (<see cref="Prepare"/>): a worker draws their images and mipmaps,
+/// and <see cref="Pump"/> uploads one a frame, so the first cube of a new value costs its frame nothing.
 /// </summary>
 internal sealed class MaterialTextures : IDisposable
 {
@@ -55,31 +58,112 @@ internal sealed class MaterialTextures : IDisposable
             if (e.color == m.color && e.text == text && e.icon == m.Icon) return e.tex;
             Raylib.UnloadTexture(e.tex);
         }
-        var tex = Build(m, text);
+        // Needed now and not prepared yet: built here, in this frame.
+        var tex = Upload(BuildImage(m, m.color, text, m.Icon));
         _cache[key] = (tex, m.color, text, m.Icon);
         return tex;
     }
 
     public int Count => _cache.Count;
 
-    private static Texture2D Build(Material m, string? text)
+    /// <summary>A face image drawn on the worker, waiting for the main thread to upload it.</summary>
+    private readonly record struct PreparedFace(Key Key, Image Image, EngineColor Color, Icon? Icon);
+
+    private readonly ConcurrentQueue<PreparedFace> _prepared = new();
+    private Thread? _worker;
+    private volatile bool _stopping;
+    private volatile bool _workerDone;
+
+    /// <summary>Whether <see cref="Prepare"/> was called.</summary>
+    public bool Started => _worker is not null;
+
+    /// <summary>True once every face asked for by <see cref="Prepare"/> is drawn and uploaded (or was built when needed).</summary>
+    public bool Prepared => _worker is not null && _workerDone && _prepared.IsEmpty;
+
+    /// <summary>
+    /// Starts drawing the faces of <paramref name="faces"/> (material and the renderer's text, as <see cref="For"/>
+    /// is asked) on a worker; the first call only. <see cref="Pump"/> then uploads them one a frame.
+    /// </summary>
+    public void Prepare(IReadOnlyList<(Material material, string? text)> faces)
     {
-        var baseColor = m.color.ToRaylib();
+        if (_worker is not null) return;
+        // What each face looks like is read here, on the main thread; the worker only draws.
+        var todo = new List<(Key key, EngineColor color, Icon? icon)>(faces.Count);
+        foreach (var (m, textOverride) in faces)
+        {
+            var text = m.Icon is null ? textOverride ?? m.Text : null;
+            if (text is null && m.Icon is null) continue;
+            var key = new Key(m, text);
+            if (!_cache.ContainsKey(key)) todo.Add((key, m.color, m.Icon));
+        }
+        _worker = new Thread(() =>
+        {
+            try
+            {
+                foreach (var (key, color, icon) in todo)
+                {
+                    if (_stopping) break;
+                    _prepared.Enqueue(new PreparedFace(key, BuildImage(key.Material, color, key.Text, icon), color, icon));
+                }
+            }
+            catch (Exception ex)
+            {
+                // Whatever is left is built when it is first needed, as before.
+                Log.Warning($"preparing the cube faces stopped early ({ex.GetType().Name}: {ex.Message})");
+            }
+            finally { _workerDone = true; }
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "cube faces" };
+        _worker.Start();
+    }
+
+    /// <summary>Uploads at most one prepared face; call once a frame on the main thread.</summary>
+    public void Pump()
+    {
+        if (!_prepared.TryDequeue(out var p)) return;
+        var m = p.Key.Material;
+        // Built meanwhile because a cube needed it, or changed look since: the drawing is not needed.
+        if (_cache.ContainsKey(p.Key) || m.color != p.Color || m.Icon != p.Icon)
+        {
+            Raylib.UnloadImage(p.Image);
+            return;
+        }
+        _cache[p.Key] = (Upload(p.Image), p.Color, p.Key.Text, p.Icon);
+    }
+
+    private static Texture2D Upload(Image img)
+    {
+        var tex = MipmappedTexture.Upload(img);
+        Raylib.UnloadImage(img);
+        return tex;
+    }
+
+    /// <summary>The face image with its mipmaps, in memory only: no GL call, so any thread may draw it.</summary>
+    private static Image BuildImage(Material m, EngineColor color, string? text, Icon? icon)
+    {
+        var baseColor = color.ToRaylib();
         baseColor.A = 255;
         var img = Raylib.GenImageColor(Size, Size, baseColor.Scale(0.62f));
         // Rim: dark outer band, a light inner line, then the face.
         Raylib.ImageDrawRectangle(ref img, 12, 12, Size - 24, Size - 24, baseColor.Mix(Color.White, 0.35f));
         Raylib.ImageDrawRectangle(ref img, 18, 18, Size - 36, Size - 36, baseColor);
-        if (m.Icon is { } icon) DrawIcon(ref img, icon, m.TextColor.ToRaylib());
+        if (icon is not null) DrawIcon(ref img, icon, m.TextColor.ToRaylib());
         else if (text is not null) DrawCentredText(ref img, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
-        var tex = MipmappedTexture.Load(ref img);
-        Raylib.UnloadImage(img);
-        return tex;
+        MipmappedTexture.MakeMipmaps(ref img);
+        return img;
     }
 
     private static void DrawCentredText(ref Image img, string text, Color ink, Color shadow)
     {
-        var font = GameFont.Get();
+        // The font's glyph images are read here, maybe on the worker: no reload meanwhile.
+        lock (GameFont.Sync)
+        {
+            DrawCentredText(ref img, GameFont.Get(), text, ink, shadow);
+        }
+    }
+
+    private static void DrawCentredText(ref Image img, Font font, string text, Color ink, Color shadow)
+    {
         float size = 132;
         float spacing = 2;
         var measured = Raylib.MeasureTextEx(font, text, size, spacing);
@@ -125,9 +209,12 @@ internal sealed class MaterialTextures : IDisposable
         Log.Warning($"no drawing for the icon \"{icon.name}\"; drawn as its initial");
         Raylib.ImageDrawCircle(ref img, 128, 128, 84, ink);
         var letter = icon.name[..1].ToUpperInvariant();
-        var font = GameFont.Get();
-        var m = Raylib.MeasureTextEx(font, letter, 110, 0);
-        Raylib.ImageDrawTextEx(ref img, font, letter, new Vector2(128 - m.X / 2, 128 - m.Y / 2), 110, 0, new Color(40, 40, 40, 255));
+        lock (GameFont.Sync)
+        {
+            var font = GameFont.Get();
+            var m = Raylib.MeasureTextEx(font, letter, 110, 0);
+            Raylib.ImageDrawTextEx(ref img, font, letter, new Vector2(128 - m.X / 2, 128 - m.Y / 2), 110, 0, new Color(40, 40, 40, 255));
+        }
     }
 
     private static readonly Color Dark = new(45, 38, 40, 255);
@@ -198,6 +285,9 @@ internal sealed class MaterialTextures : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        _worker?.Join();
+        while (_prepared.TryDequeue(out var p)) Raylib.UnloadImage(p.Image);
         foreach (var e in _cache.Values) Raylib.UnloadTexture(e.tex);
         _cache.Clear();
     }

@@ -12,7 +12,16 @@ internal static class MipmappedTexture
     /// <summary>A trilinear-filtered texture of <paramref name="img"/> with its full mipmap chain; the image is left with the chain.</summary>
     public static Texture2D Load(ref Image img)
     {
-        Raylib.ImageMipmaps(ref img);
+        MakeMipmaps(ref img);
+        return Upload(img);
+    }
+
+    /// <summary>Adds the mipmap chain to the image, in memory only: safe off the main thread.</summary>
+    public static void MakeMipmaps(ref Image img) => Raylib.ImageMipmaps(ref img);
+
+    /// <summary>A trilinear-filtered texture of an image that already has its chain; main thread only.</summary>
+    public static Texture2D Upload(Image img)
+    {
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;

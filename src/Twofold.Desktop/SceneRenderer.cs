@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowSpots _shadows = new();
     private readonly HashSet<EngineMesh> _unknownMeshes = new();
     private float _effectTime;
+    private int _framesBeforePreparing;
 
     private static readonly RColor BombBody = new(38, 40, 52, 255);
     private static readonly RColor BombCap = new(120, 124, 140, 255);
@@ -55,6 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Scene scene, int width, int height, Vector3 shake, double effectTime)
     {
+        PrepareFaces();
         // Wrapped so that the float keeps its precision however long the window stays open.
         _effectTime = (float)(effectTime % 3600.0);
         // Only the depth and a plain colour are cleared here; the backdrop gradient is drawn behind the board later.
@@ -108,6 +110,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var sprite in scene.AllComponents<SpriteRenderer>())
             if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite);
+    }
+
+    /// <summary>Frames drawn before the faces are prepared: the start-up's own workers (compiling, sounds) are done by then.</summary>
+    private const int PrepareFromFrame = 60;
+
+    /// <summary>
+    /// After the first second, the faces of every value the board can show are drawn on a worker and
+    /// uploaded one a frame, so a merge that makes the first cube of a value does not pay for its face.
+    /// The first frames build what they show themselves, at once.
+    /// </summary>
+    private void PrepareFaces()
+    {
+        if (_framesBeforePreparing < PrepareFromFrame)
+        {
+            _framesBeforePreparing++;
+            return;
+        }
+        if (!_textures.Started && CubeManager._instance is { cubeMaterials.Length: >= 21 } cubes) _textures.Prepare(FacesOf(cubes));
+        _textures.Pump();
+    }
+
+    /// <summary>What a cube of each value asks <see cref="MaterialTextures.For"/> for: its material and its label.</summary>
+    internal static List<(Twofold.Engine.Material material, string? text)> FacesOf(CubeManager cubes)
+    {
+        var faces = new List<(Twofold.Engine.Material, string?)>();
+        for (int e = 1; e <= 19; e++) faces.Add((cubes.getCubeMaterial(1 << e), Util.Label(1 << e)));
+        foreach (int special in new[] { 101, 102, 103 }) faces.Add((cubes.getCubeMaterial(special), Util.Label(special)));
+        return faces;
     }
 
     /// <summary>Top of the object tagged "Ground", where shadows and the aim line lie.</summary>
