@@ -426,13 +426,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         c.contactCount = 0;
         // A kept arbiter is read only while it is still this pair's (a removed one has no data left).
-        if (known is not null && !known.Handle.IsZero && (known.Body1 == a ? known.Body2 == b : known.Body1 == b && known.Body2 == a))
+        if (known is not null && !known.Handle.IsZero && Joins(known, a, b))
             Points(c, a, known);
         else
         {
             foreach (var arb in a.Contacts)
             {
-                if (!((arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a))) continue;
+                if (!Joins(arb, a, b)) continue;
                 Points(c, a, arb);
                 break;
             }
@@ -453,14 +453,23 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         var origin = a.Position;
         // The points on the older body of the pair, whichever side of the arbiter it is.
         bool first = arb.Body1 == a;
-        if ((mask & ContactData.MaskContact0) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact0.RelativePosition1 : cd.Contact0.RelativePosition2));
-        if ((mask & ContactData.MaskContact1) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact1.RelativePosition1 : cd.Contact1.RelativePosition2));
-        if ((mask & ContactData.MaskContact2) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact2.RelativePosition1 : cd.Contact2.RelativePosition2));
-        if ((mask & ContactData.MaskContact3) != 0) AddPoint(c, ref n, origin + (first ? cd.Contact3.RelativePosition1 : cd.Contact3.RelativePosition2));
+        AddPoint(c, ref n, mask, ContactData.MaskContact0, origin, first, in cd.Contact0);
+        AddPoint(c, ref n, mask, ContactData.MaskContact1, origin, first, in cd.Contact1);
+        AddPoint(c, ref n, mask, ContactData.MaskContact2, origin, first, in cd.Contact2);
+        AddPoint(c, ref n, mask, ContactData.MaskContact3, origin, first, in cd.Contact3);
         c.contactCount = n;
     }
 
-    private static void AddPoint(Collision c, ref int n, JVector p) => c.Points[n++] = new ContactPoint(Rigidbody.ToV(p), Vector3.UnitY);
+    private static void AddPoint(Collision c, ref int n, uint mask, uint bit, JVector origin, bool first, in ContactData.Contact contact)
+    {
+        if ((mask & bit) == 0) return;
+        var p = origin + (first ? contact.RelativePosition1 : contact.RelativePosition2);
+        c.Points[n++] = new ContactPoint(Rigidbody.ToV(p), Vector3.UnitY);
+    }
+
+    /// <summary>Whether the arbiter is the one between <paramref name="a"/> and <paramref name="b"/>, either way round.</summary>
+    private static bool Joins(Arbiter arb, RigidBody a, RigidBody b)
+        => (arb.Body1 == a && arb.Body2 == b) || (arb.Body1 == b && arb.Body2 == a);
 
     private void DispatchTriggers()
     {
