@@ -35,7 +35,8 @@ internal static class ColorExt
 internal sealed class MaterialTextures : IDisposable
 {
     private const int Size = 256;
-    private readonly Dictionary<Key, (Texture2D tex, EngineColor color, string? text, Icon? icon)> _cache = new();
+    // The text is the key's own; colour and icon are kept to notice a material whose look changed.
+    private readonly Dictionary<Key, (Texture2D tex, EngineColor color, Icon? icon)> _cache = new();
 
     // Several values can share one material (the two top values do), so the face text is part of the key.
     private readonly record struct Key(Material Material, string? Text)
@@ -50,21 +51,24 @@ internal sealed class MaterialTextures : IDisposable
     /// </summary>
     public Texture2D? For(Material m, string? textOverride = null)
     {
-        var text = m.Icon is null ? textOverride ?? m.Text : null;
+        var text = FaceText(m, textOverride);
         if (text is null && m.Icon is null) return null;
         var key = new Key(m, text);
         if (_cache.TryGetValue(key, out var e))
         {
-            if (e.color == m.color && e.text == text && e.icon == m.Icon) return e.tex;
+            if (e.color == m.color && e.icon == m.Icon) return e.tex;
             Raylib.UnloadTexture(e.tex);
         }
         // Needed now and not prepared yet: built here, in this frame.
         var tex = Upload(BuildImage(m, m.color, text, m.Icon));
-        _cache[key] = (tex, m.color, text, m.Icon);
+        _cache[key] = (tex, m.color, m.Icon);
         return tex;
     }
 
     public int Count => _cache.Count;
+
+    /// <summary>The text a face shows: none on an icon's face, else the renderer's own text or the material's.</summary>
+    private static string? FaceText(Material m, string? textOverride) => m.Icon is null ? textOverride ?? m.Text : null;
 
     /// <summary>A face image drawn on the worker, waiting for the main thread to upload it.</summary>
     private readonly record struct PreparedFace(Key Key, Image Image, EngineColor Color, Icon? Icon);
@@ -91,7 +95,7 @@ internal sealed class MaterialTextures : IDisposable
         var todo = new List<(Key key, EngineColor color, Icon? icon)>(faces.Count);
         foreach (var (m, textOverride) in faces)
         {
-            var text = m.Icon is null ? textOverride ?? m.Text : null;
+            var text = FaceText(m, textOverride);
             if (text is null && m.Icon is null) continue;
             var key = new Key(m, text);
             if (!_cache.ContainsKey(key)) todo.Add((key, m.color, m.Icon));
@@ -128,7 +132,7 @@ internal sealed class MaterialTextures : IDisposable
             Raylib.UnloadImage(p.Image);
             return;
         }
-        _cache[p.Key] = (Upload(p.Image), p.Color, p.Key.Text, p.Icon);
+        _cache[p.Key] = (Upload(p.Image), p.Color, p.Icon);
     }
 
     private static Texture2D Upload(Image img)

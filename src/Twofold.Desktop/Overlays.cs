@@ -15,11 +15,8 @@ public interface IDesktopOverlay : IInputOverlay
 /// <summary>The overlays the window draws each frame, in registration order.</summary>
 public static class DesktopOverlays
 {
-    private static readonly List<IDesktopOverlay> Registered = new();
     private static readonly object Gate = new();
     private static IDesktopOverlay[] _snapshot = [];
-
-    public static IReadOnlyList<IDesktopOverlay> All => Snapshot;
 
     /// <summary>
     /// The overlays as an array that never changes: adding or removing one makes a new array, so the window
@@ -31,9 +28,8 @@ public static class DesktopOverlays
     {
         lock (Gate)
         {
-            if (Registered.Contains(overlay)) return;
-            Registered.Add(overlay);
-            Volatile.Write(ref _snapshot, Registered.ToArray());
+            if (Array.IndexOf(_snapshot, overlay) >= 0) return;
+            Volatile.Write(ref _snapshot, [.. _snapshot, overlay]);
         }
         InputOverlays.Add(overlay);
     }
@@ -42,7 +38,7 @@ public static class DesktopOverlays
     {
         lock (Gate)
         {
-            if (Registered.Remove(overlay)) Volatile.Write(ref _snapshot, Registered.ToArray());
+            if (Array.IndexOf(_snapshot, overlay) >= 0) Volatile.Write(ref _snapshot, Array.FindAll(_snapshot, o => o != overlay));
         }
         InputOverlays.Remove(overlay);
     }
