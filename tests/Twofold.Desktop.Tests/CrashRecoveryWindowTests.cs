@@ -46,15 +46,7 @@ public sealed class CrashRecoveryWindowTests
         var data = Path.Combine(tmp.Path, "data");
         var board = Path.Combine(data, DataManager.FileName);
         var prefs = Path.Combine(data, PreferenceStore.FileName);
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = tmp.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(GameProcess.DllPath);
-        foreach (var a in Args(data, "--autoplay", Shots.ToString(CultureInfo.InvariantCulture))) psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(tmp.Path, Args(data, "--autoplay", Shots.ToString(CultureInfo.InvariantCulture)));
         using var p = Process.Start(psi)!;
         var errors = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };

@@ -9,7 +9,8 @@ internal static class GameProcess
 
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "Twofold.Desktop.dll");
 
-    public static Outcome Run(string workDir, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    /// <summary>How to start the game in <paramref name="workDir"/> with <paramref name="args"/>, its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(string workDir, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -20,6 +21,12 @@ internal static class GameProcess
         };
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    public static Outcome Run(string workDir, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    {
+        var psi = StartInfo(workDir, args);
         if (env is not null)
             foreach (var (k, v) in env)
             {

@@ -92,15 +92,7 @@ public sealed class InstantInputWindowTests
 
     private static RunningGame StartGame(string workDir, string data)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = workDir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { GameProcess.DllPath, "--data-dir", data, "--seed", "5", "--mute", "--no-msaa" })
-            psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(workDir, new[] { "--data-dir", data, "--seed", "5", "--mute", "--no-msaa" });
         var game = new RunningGame(Process.Start(psi)!);
         // The advertising controller starts on the first frame.
         Assert.True(game.WaitFor("banner", TimeSpan.FromSeconds(60)), $"the game never reached its first frame:\n{game.Log}");

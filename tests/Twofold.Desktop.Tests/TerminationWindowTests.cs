@@ -16,14 +16,7 @@ public sealed class TerminationWindowTests
     {
         using var tmp = new TempDir();
         var data = Path.Combine(tmp.Path, "data");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = tmp.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { GameProcess.DllPath, "--data-dir", data, "--seed", "3", "--mute" }) psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(tmp.Path, new[] { "--data-dir", data, "--seed", "3", "--mute" });
         using var p = Process.Start(psi)!;
         var errors = new System.Text.StringBuilder();
         var running = new ManualResetEventSlim();

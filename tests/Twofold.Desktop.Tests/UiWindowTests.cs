@@ -55,15 +55,7 @@ public sealed class UiWindowTests
     public void ARealClickOnTheButton_ReachesItsHandler_AndAClickOnThePanelBesideItOrAPressDraggedOffDoesNot()
     {
         using var tmp = new TempDir();
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = tmp.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { GameProcess.DllPath, "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa" })
-            psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(tmp.Path, new[] { "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa" });
         using var game = new InstantInputWindowTests.RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui-demo: ready", TimeSpan.FromSeconds(60)), $"the demo never reached its first frame:\n{game.Log}");
         using var x = new InstantInputWindowTests.FakeInput();
@@ -106,15 +98,7 @@ public sealed class UiWindowTests
     {
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "resized.png");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = tmp.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { GameProcess.DllPath, "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa", "--screenshot", shot, "--frames", "600" })
-            psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(tmp.Path, new[] { "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa", "--screenshot", shot, "--frames", "600" });
         using var game = new InstantInputWindowTests.RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui-demo: ready", TimeSpan.FromSeconds(60)), $"the demo never reached its first frame:\n{game.Log}");
         using (var x = new WindowResizer()) x.ResizeTheWindow(540, 960, 800, 600);
