@@ -44,13 +44,7 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void SetInt(string key, int value)
-    {
-        if (_values.TryGetValue(key, out var old) && old == value) return;
-        _values[key] = value;
-        _unsaved = true;
-        Save();
-    }
+    public void SetInt(string key, int value) => SetInts((key, value));
 
     /// <summary>
     /// Sets several keys with one write of the file, and none when no value changed, so values that belong

@@ -37,12 +37,7 @@ public sealed class UiInput
     public bool holdsMouse => _mouseHidden;
 
     /// <summary>Whether a finger's touch belongs to the interface this frame.</summary>
-    public bool OwnsTouch(int fingerId)
-    {
-        for (int i = 0; i < _fingers.Count; i++)
-            if (_fingers[i].Id == fingerId) return true;
-        return false;
-    }
+    public bool OwnsTouch(int fingerId) => IndexOf(fingerId) >= 0;
 
     /// <summary>The topmost shown widget that takes presses at a screen point in the running scene.</summary>
     public Widget? HitTest(Scene scene, Vector2 point)
@@ -128,13 +123,13 @@ public sealed class UiInput
             }
         }
 
+        // A click may have shown or hidden widgets: Enter and the hover look see the interface as it is now.
         if (clicked) UiTree.Collect(scene, _order);
         if (frame.KeysDown.Contains(KeyCode.Enter) && UiTree.TopPanel(_order)?.mainButton is { isShown: true } main)
         {
             main.Click();
-            clicked = true;
+            UiTree.Collect(scene, _order);
         }
-        if (clicked) UiTree.Collect(scene, _order);
         hovered = UiTree.HitTest(_order, at);
     }
 

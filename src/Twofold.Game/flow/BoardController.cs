@@ -15,11 +15,10 @@ public sealed class BoardController : Component
     /// <summary>The cube container (or an ancestor): every board cube and the player cube live under it.</summary>
     public Transform? cubeRoot;
 
-    // The velocities of the bodies this controller holds frozen; a body is held from its freeze to its resume.
-    private Dictionary<Rigidbody, Vector3> _speeds = new();
-    private Dictionary<Rigidbody, Vector3> _angularSpeeds = new();
-    // The next freeze's maps, swapped in, so that a freeze allocates nothing once the board has been seen.
-    private Dictionary<Rigidbody, Vector3> _nextSpeeds = new(), _nextAngularSpeeds = new();
+    // The motion of the bodies this controller holds frozen; a body is held from its freeze to its resume.
+    private Dictionary<Rigidbody, (Vector3 Linear, Vector3 Angular)> _held = new();
+    // The next freeze's map, swapped in, so that a freeze allocates nothing once the board has been seen.
+    private Dictionary<Rigidbody, (Vector3 Linear, Vector3 Angular)> _nextHeld = new();
     private readonly List<Rigidbody> _bodies = new();
 
     protected override void Awake()
@@ -31,31 +30,21 @@ public sealed class BoardController : Component
     public void Sleep()
     {
         FindBodies();
-        _nextSpeeds.Clear();
-        _nextAngularSpeeds.Clear();
+        _nextHeld.Clear();
         foreach (var rb in _bodies)
         {
             if (rb.gameObject.name == GameNames.PlayerCube) continue;
             // A body already held by an earlier freeze reads zero now; its motion is the one recorded then.
-            if (rb.constraints == RigidbodyConstraints.FreezeAll && _speeds.TryGetValue(rb, out var kept))
-            {
-                _nextSpeeds[rb] = kept;
-                _nextAngularSpeeds[rb] = _angularSpeeds.TryGetValue(rb, out var keptAngular) ? keptAngular : Vector3.Zero;
-            }
-            else
-            {
-                _nextSpeeds[rb] = rb.velocity;
-                _nextAngularSpeeds[rb] = rb.angularVelocity;
-            }
+            _nextHeld[rb] = rb.constraints == RigidbodyConstraints.FreezeAll && _held.TryGetValue(rb, out var kept)
+                ? kept
+                : (rb.velocity, rb.angularVelocity);
             rb.Sleep();
             rb.velocity = Vector3.Zero;
             rb.constraints = RigidbodyConstraints.FreezeAll;
             rb.detectCollisions = false;
         }
-        (_speeds, _nextSpeeds) = (_nextSpeeds, _speeds);
-        (_angularSpeeds, _nextAngularSpeeds) = (_nextAngularSpeeds, _angularSpeeds);
-        _nextSpeeds.Clear();
-        _nextAngularSpeeds.Clear();
+        (_held, _nextHeld) = (_nextHeld, _held);
+        _nextHeld.Clear();
     }
 
     /// <summary>Releases every board body and gives the held ones back the motion recorded at their freeze.</summary>
@@ -69,8 +58,11 @@ public sealed class BoardController : Component
                 rb.WakeUp();
                 if (rb.gameObject.name == GameNames.PlayerCube)
                     Log.Info("velocity = " + rb.velocity.ToString("F2", CultureInfo.InvariantCulture));
-                if (_speeds.TryGetValue(rb, out var v)) rb.velocity = v;
-                if (_angularSpeeds.TryGetValue(rb, out var w)) rb.angularVelocity = w;
+                if (_held.TryGetValue(rb, out var motion))
+                {
+                    rb.velocity = motion.Linear;
+                    rb.angularVelocity = motion.Angular;
+                }
                 rb.constraints = RigidbodyConstraints.None;
                 rb.detectCollisions = true;
             }
@@ -81,8 +73,7 @@ public sealed class BoardController : Component
             }
         }
         // Nothing is held any more: a second resume must not throw stale motion at bodies that have moved on.
-        _speeds.Clear();
-        _angularSpeeds.Clear();
+        _held.Clear();
     }
 
     private void FindBodies()

@@ -221,8 +221,8 @@ public sealed class DataManager : Component
     {
         if (info.name == GameNames.PlayerCube && info.cubeValue == HeartMarker) { manager.CreateHeart(); return; }
         if (info.name == GameNames.PlayerCube && info.cubeValue == BombMarker) { manager.CreateBomb(); return; }
-        var rotation = System.Numerics.Quaternion.Normalize(info.rotation);
-        if (info.name == GameNames.PlayerCube) manager.CreateWaitingCube(info.cubeValue, info.position, rotation);
-        else manager.CreateBoardCube(info.cubeValue, info.position, rotation).name = GameNames.Cube;
+        // The load has already scaled the rotation to length 1 (see Unit).
+        if (info.name == GameNames.PlayerCube) manager.CreateWaitingCube(info.cubeValue, info.position, info.rotation);
+        else manager.CreateBoardCube(info.cubeValue, info.position, info.rotation).name = GameNames.Cube;
     }
 }
