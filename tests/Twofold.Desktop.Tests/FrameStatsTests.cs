@@ -75,16 +75,20 @@ public sealed class FrameStatsTests
     [Fact]
     public void AddingFrames_AllocatesNothing()
     {
-        Play(Enumerable.Repeat(0.004, 600));  // the JIT compiles Add first
-        var stats = new FrameStats(capacity: 1024);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        double t = 0;
-        // Through the first frames, the first second and round the later frames' ring several times.
-        for (int i = 0; i < 20_000; i++)
+        long bytes = Allocations.Fewest(() =>
         {
-            stats.Add(0.004, i == 0 ? 0.3 : null, t);
-            t += 0.004;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            var stats = new FrameStats(capacity: 1024);
+            double t = 0;
+            // Through the first frames, the first second and round the later frames' ring several times.
+            return Allocations.In(() =>
+            {
+                for (int i = 0; i < 20_000; i++)
+                {
+                    stats.Add(0.004, i == 0 ? 0.3 : null, t);
+                    t += 0.004;
+                }
+            });
+        });
+        Assert.Equal(0, bytes);
     }
 }

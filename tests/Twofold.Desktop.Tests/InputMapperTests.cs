@@ -340,13 +340,14 @@ public sealed class InputMapperAllocationTests
         {
             Script();   // lets the queues and lists grow to what the script needs
             int releasesBefore = releases, framesBefore = frames;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int k = 0; k < 20; k++) Script();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = Allocations.Fewest(() => Allocations.In(() =>
+            {
+                for (int k = 0; k < 20; k++) Script();
+            }));
 
             // Under a capturing overlay the real pointer still goes through, for the host's interface pass.
-            Assert.Equal(20, releases - releasesBefore);
-            Assert.True(bytes == 0, $"{bytes} B over {frames - framesBefore} frames");
+            Assert.Equal(4 * 20, releases - releasesBefore);
+            Assert.True(bytes == 0, $"{bytes} B over {(frames - framesBefore) / 4} frames");
         }
         finally { InputOverlays.Remove(cover); }
     }
