@@ -209,8 +209,11 @@ public static class PlayScene
         var init = managers.AddComponent<InitCube>();
         init.prefabCube = cubeTemplate;
 
-        managers.AddComponent<UIManager>();
+        var ui = managers.AddComponent<UIManager>();
+        PlaySceneUi.Build(scene, ui);
         managers.AddComponent<BoardController>().cubeRoot = container.transform;
+        managers.AddComponent<ScoreManager>();
+        dead.AddComponent<DeadLine>();
 
         var audioObj = scene.CreateObject("Audio");
         var am = audioObj.AddComponent<AudioManager>();

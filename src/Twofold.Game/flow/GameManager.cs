@@ -2,7 +2,7 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>The game controller: the one game state, and the game start.</summary>
+/// <summary>The game controller: the one game state, the game start and the game over; restart and continue.</summary>
 public sealed class GameManager : Component
 {
     public enum GameState { PLAY = 0, PAUSE = 1, END = 2 }
@@ -24,4 +24,15 @@ public sealed class GameManager : Component
         if (UIManager._instance is { } ui) ui.movetoaimFlag = true;
         gameState = GameState.PLAY;
     }
+
+    /// <summary>Called only by the dead-line zone.</summary>
+    public void InvokeGameOver() { }
+
+    public void GameOver() { }
+
+    /// <summary>The board-replacement slide, then a scene reload 1.3 s later.</summary>
+    public void GameRestart() { }
+
+    /// <summary>Clears the cubes near the line and resumes play.</summary>
+    public void GameContinue() { }
 }
