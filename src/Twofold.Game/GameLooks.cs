@@ -14,4 +14,9 @@ public static class GameLooks
     public static readonly Icon Cat = new("cat");
     public static readonly Icon Frog = new("frog");
     public static readonly Icon Chick = new("chick");
+
+    // The item pictures of the interface (bomb, heart, light bulb).
+    public static readonly Icon BombIcon = new("bomb");
+    public static readonly Icon HeartIcon = new("heart");
+    public static readonly Icon LightBulbIcon = new("lightbulb");
 }

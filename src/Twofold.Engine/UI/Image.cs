@@ -15,6 +15,8 @@ public sealed class Image : Widget
     /// <summary>Corner radius in layout units, for a plain colour.</summary>
     public float cornerRadius { get; set; }
     public FillMethod fillMethod { get; set; } = FillMethod.Radial;
+    /// <summary>Drawn as a small lit block rather than a flat face, for the cube pictures.</summary>
+    public bool asBlock { get; set; }
 
     /// <summary>The part shown, always within 0..1: larger values give 1, smaller (and NaN) give 0.</summary>
     public float fillAmount

@@ -121,6 +121,14 @@ public sealed partial class UIManager : Component
         }
     }
 
+    /// <summary>Shows or hides a panel or object; every change is one line of the interface trace.</summary>
+    public static void SetShown(GameObject? panel, bool shown)
+    {
+        if (panel is null || panel.activeSelf == shown) return;
+        panel.SetActive(shown);
+        UiTrace.Write((shown ? "show " : "hide ") + panel.name);
+    }
+
     /// <summary>Every button of every panel sends its command here.</summary>
     public void BtnClick(string command) { }
 
