@@ -19,6 +19,11 @@ namespace Twofold.Desktop;
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private const int RlTriangles = 4;
+    private const int RlQuads = 7;
+    /// <summary>How deep a block picture looks, as a fraction of its front face.</summary>
+    internal const float BlockDepth = 0.24f;
+    // The block's faces as the lit cubes show them: the top takes the full light, the side the least.
+    private const float TopShade = 1f, FrontShade = 0.84f, SideShade = 0.6f;
     private const int RadialSegments = 96;
     private const float TextSpacing = 1f;
     private const float LineHeight = 1.15f;
@@ -142,6 +147,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         tint.A = (byte)Math.Clamp(img.color.a * 255, 0, 255);
         Texture2D? tex = img.picture is { } m ? _textures.For(m) : null;
         if (img.picture is { } plain && tex is null) tint = Multiply(plain.color.ToRaylib(), tint);
+        if (img.asBlock)
+        {
+            DrawBlock(r, tex, tint);
+            return;
+        }
 
         if (img.fillMethod == FillMethod.Radial && fill < 1)
         {
@@ -157,6 +167,44 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         else if (fill >= 1) Rounded(part, img.cornerRadius * px, tint);
         else Raylib.DrawRectangleRec(new Rectangle(part.x, part.y, part.width, part.height), tint);
+    }
+
+    /// <summary>
+    /// Where a block picture's faces lie in its rectangle: the front square (left, top, side), pushed down
+    /// and left by the depth so that the top and the right side show above and beside it, the whole centred.
+    /// </summary>
+    internal static (float x, float y, float side, float depth) BlockFaces(ScreenRect r)
+    {
+        float side = MathF.Min(r.width, r.height) / (1 + BlockDepth);
+        float depth = side * BlockDepth;
+        float extent = side + depth;
+        return (r.x + (r.width - extent) / 2, r.y + (r.height - extent) / 2 + depth, side, depth);
+    }
+
+    /// <summary>A small lit cube: its face picture on the front, and on the top and right side, each shaded as the light falls.</summary>
+    private static void DrawBlock(ScreenRect r, Texture2D? tex, RColor tint)
+    {
+        var (x, y, s, d) = BlockFaces(r);
+        // A soft spot on the ground under it.
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.3f));
+        Raylib.DrawEllipse((int)(x + (s + d) / 2), (int)(y + s + d * 0.35f), (s + d) * 0.5f, d * 0.55f, shadow);
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        Quad(new(x + d, y - d), new(x, y), new(x + s, y), new(x + s + d, y - d), tint.Scale(TopShade, tint.A));
+        Quad(new(x, y), new(x, y + s), new(x + s, y + s), new(x + s, y), tint.Scale(FrontShade, tint.A));
+        Quad(new(x + s, y), new(x + s, y + s), new(x + s + d, y + s - d), new(x + s + d, y - d), tint.Scale(SideShade, tint.A));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One textured quad, corners in raylib's order (top left, bottom left, bottom right, top right).</summary>
+    private static void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
     }
 
     /// <summary>The part of the rectangle a linear fill keeps.</summary>
