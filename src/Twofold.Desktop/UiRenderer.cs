@@ -32,6 +32,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly MaterialTextures _textures = new();
     private readonly Dictionary<Label, TextBuffer> _texts = new();
     private Scene? _scene;
+    /// <summary>The largest text drawn in the last frame, in pixels.</summary>
+    private float _largestText;
 
     /// <summary>A label's text as null-terminated UTF-8 lines, encoded again only when the text changes.</summary>
     private sealed class TextBuffer
@@ -52,6 +54,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             _texts.Clear();
             _scene = scene;
         }
+        KeepTextSharp();
         UiTree.Collect(scene, _order);
         if (_order.Count == 0) return;
         var hovered = input.hovered;
@@ -72,6 +75,21 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Label l: DrawLabel(l, r, px); break;
             }
         }
+    }
+
+    /// <summary>
+    /// Text drawn larger than the font's raster is scaled up and blurs: after a frame that drew such text (a
+    /// window made larger), the font is rasterized again at a size that covers it. It never shrinks: smaller
+    /// text is filtered down from the larger raster and stays sharp.
+    /// </summary>
+    private void KeepTextSharp()
+    {
+        float largest = _largestText;
+        _largestText = 0;
+        if (!GameFont.IsShippedFont || GameFont.RasterFor(largest) <= GameFont.RasterSize) return;
+        // What is already queued may draw with the old glyphs: drawn before they are freed.
+        Rlgl.DrawRenderBatchActive();
+        GameFont.Load(GameFont.Loaded, GameFont.RasterFor(largest));
     }
 
     private static void DrawPanel(Panel p, ScreenRect r, float px)
@@ -265,6 +283,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var buf = Encode(l);
         var font = GameFont.Get();
         float size = MathF.Max(1, l.fontSize * px);
+        if (size > _largestText) _largestText = size;
         float lineH = size * LineHeight;
         float blockH = lineH * (buf.Lines - 1) + size;
         int align = (int)l.alignment;
