@@ -36,12 +36,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     private float _largestText;
 
     /// <summary>A label's text as null-terminated UTF-8 lines, encoded again only when the text changes.</summary>
-    private sealed class TextBuffer
+    internal sealed class TextBuffer
     {
         public string? Source;
         public byte[] Bytes = new byte[64];
         public int[] LineStarts = new int[4];
         public int Lines;
+        // What the lines were last measured for, and what came of it.
+        public float MeasuredSize = -1, MeasuredWidth, MeasuredHeight;
+        public uint MeasuredFont;
+        public float FittedSize;
+        public float[] Widths = new float[4];
     }
 
     public int Drawn => _order.Count;
@@ -282,8 +287,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (l.text.Length == 0 || l.color.a <= 0) return;
         var buf = Encode(l);
         var font = GameFont.Get();
-        float size = MathF.Max(1, l.fontSize * px);
-        if (size > _largestText) _largestText = size;
+        float nominal = MathF.Max(1, l.fontSize * px);
+        if (nominal > _largestText) _largestText = nominal;
+        Fit(buf, font, nominal, r);
+        float size = buf.FittedSize;
         float lineH = size * LineHeight;
         float blockH = lineH * (buf.Lines - 1) + size;
         int align = (int)l.alignment;
@@ -296,12 +303,52 @@ internal sealed unsafe class UiRenderer : IDisposable
             for (int i = 0; i < buf.Lines; i++)
             {
                 var line = (sbyte*)(bytes + buf.LineStarts[i]);
-                float width = col == 0 ? 0 : Raylib.MeasureTextEx(font, line, size, TextSpacing).X;
+                float width = buf.Widths[i];
                 float x = col switch { 0 => r.x, 1 => r.x + (r.width - width) / 2, _ => r.xMax - width };
                 // Whole pixels keep the glyphs sharp.
                 Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + i * lineH)), size, TextSpacing, colour);
             }
         }
+    }
+
+    /// <summary>
+    /// The size the label's text is drawn at and its lines' widths there. A text wider than its rectangle (a
+    /// longer translation) is made smaller until it fits across, and one of several lines too tall for it
+    /// until it fits down, so it never spills out of its panel or over its neighbours. Measured again only
+    /// when the text, the size or the font changes.
+    /// </summary>
+    internal static void Fit(TextBuffer buf, Font font, float nominal, ScreenRect r)
+    {
+        if (buf.MeasuredSize == nominal && buf.MeasuredWidth == r.width && buf.MeasuredHeight == r.height && buf.MeasuredFont == font.Texture.Id) return;
+        buf.MeasuredSize = nominal;
+        buf.MeasuredWidth = r.width;
+        buf.MeasuredHeight = r.height;
+        buf.MeasuredFont = font.Texture.Id;
+        float widest = Measure(buf, font, nominal);
+        float scale = 1;
+        if (r.width > 0 && widest > r.width) scale = r.width / widest;
+        float blockH = nominal * (LineHeight * (buf.Lines - 1) + 1);
+        if (buf.Lines > 1 && r.height > 0 && blockH > r.height) scale = MathF.Min(scale, r.height / blockH);
+        buf.FittedSize = nominal;
+        if (scale >= 1) return;
+        // The spacing between glyphs does not shrink with them: a little under the ratio keeps it inside.
+        buf.FittedSize = MathF.Max(1, nominal * scale * 0.97f);
+        Measure(buf, font, buf.FittedSize);
+    }
+
+    private static float Measure(TextBuffer buf, Font font, float size)
+    {
+        if (buf.Widths.Length < buf.Lines) buf.Widths = new float[buf.LineStarts.Length];
+        float widest = 0;
+        fixed (byte* bytes = buf.Bytes)
+        {
+            for (int i = 0; i < buf.Lines; i++)
+            {
+                buf.Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)(bytes + buf.LineStarts[i]), size, TextSpacing).X;
+                widest = MathF.Max(widest, buf.Widths[i]);
+            }
+        }
+        return widest;
     }
 
     private TextBuffer Encode(Label l)
@@ -310,6 +357,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var text = l.text;
         if (ReferenceEquals(buf.Source, text) || buf.Source == text) return buf;
         buf.Source = text;
+        buf.MeasuredSize = -1;
         int need = Encoding.UTF8.GetByteCount(text) + 1;
         if (buf.Bytes.Length < need) buf.Bytes = new byte[Math.Max(need, buf.Bytes.Length * 2)];
         int len = Encoding.UTF8.GetBytes(text, buf.Bytes);

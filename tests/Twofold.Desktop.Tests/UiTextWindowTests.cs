@@ -61,6 +61,65 @@ public sealed class UiTextWindowTests
         }
     }
 
+    /// <summary>
+    /// A text wider than its label (a longer translation) is drawn smaller so that all of it stays inside the
+    /// label's rectangle; a text that fits keeps its size; two lines too tall for the label shrink to fit down.
+    /// </summary>
+    [WindowFact]
+    public void TextTooLargeForItsLabel_ShrinksToFitInside_AndTextThatFitsKeepsItsSize()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-uitext-" + Guid.NewGuid().ToString("N"));
+        var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1, ScreenWidth = Width, ScreenHeight = Height });
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Twofold text test");
+        var ui = new UiRenderer();
+        Label? label = null;
+        try
+        {
+            GameFont.Load(Language.English);
+            host.RegisterScene("Text", scene =>
+            {
+                var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+                label = Widget.Create<Label>(canvas, "label", new(300, 100));
+                label.fontSize = 60;
+            });
+            host.LoadScene("Text");
+            // The label spans x 300..600 and y 150..250 of the window.
+            // Unfitted, the long text is about 700 px wide and the two lines about 130 px tall.
+            foreach (var (text, fits) in new[] { ("Short", true), ("A much longer translation", false), ("Two lines\nof text", false) })
+            {
+                label!.text = text;
+                var (left, top, right, bottom) = InkBounds(Draw(host, ui));
+                string what = $"\"{text}\": ink at x {left}..{right}, y {top}..{bottom}";
+                Assert.True(left >= 299 && right <= 601 && top >= 149 && bottom <= 251, $"{what} leaves the label's 300..600 x 150..250");
+                // "Short" at 60 px stands 34 px from the top of its S to the foot of its t.
+                if (fits) Assert.True(bottom - top >= 32, $"{what}: drawn smaller than its size though it fits");
+            }
+        }
+        finally
+        {
+            ui.Dispose();
+            GameFont.Unload();
+            Raylib.CloseWindow();
+            host.Dispose();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (int left, int top, int right, int bottom) InkBounds(byte[] grey)
+    {
+        int left = Width, top = Height, right = -1, bottom = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                if (grey[y * Width + x] < 60) continue;
+                left = Math.Min(left, x); right = Math.Max(right, x);
+                top = Math.Min(top, y); bottom = Math.Max(bottom, y);
+            }
+        Assert.True(right >= 0, "no text drawn");
+        return (left, top, right, bottom);
+    }
+
     /// <summary>One frame of the interface over black; the picture's grey levels.</summary>
     private static byte[] Draw(GameHost host, UiRenderer ui)
     {
