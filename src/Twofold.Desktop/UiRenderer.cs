@@ -47,6 +47,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         public uint MeasuredFont;
         public float FittedSize;
         public float[] Widths = new float[4];
+        public bool WarnedMissing;
+    }
+
+    /// <summary>The first character of <paramref name="text"/> the font has no glyph of its own for, if any.</summary>
+    internal static Rune? FirstMissing(Font font, string text)
+    {
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (Rune.IsControl(r) || Rune.IsWhiteSpace(r)) continue;
+            if (GameFont.GlyphValue(font, Raylib.GetGlyphIndex(font, r.Value)) != r.Value) return r;
+        }
+        return null;
     }
 
     public int Drawn => _order.Count;
@@ -285,8 +297,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawLabel(Label l, ScreenRect r, float px)
     {
         if (l.text.Length == 0 || l.color.a <= 0) return;
-        var buf = Encode(l);
         var font = GameFont.Get();
+        var buf = Encode(l, font);
         float nominal = MathF.Max(1, l.fontSize * px);
         if (nominal > _largestText) _largestText = nominal;
         Fit(buf, font, nominal, r);
@@ -351,12 +363,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         return widest;
     }
 
-    private TextBuffer Encode(Label l)
+    private TextBuffer Encode(Label l, Font font)
     {
         if (!_texts.TryGetValue(l, out var buf)) _texts[l] = buf = new TextBuffer();
         var text = l.text;
         if (ReferenceEquals(buf.Source, text) || buf.Source == text) return buf;
         buf.Source = text;
+        if (!buf.WarnedMissing && FirstMissing(font, text) is { } missing)
+        {
+            // Drawn as '?': say so once per label rather than leave boxes for a player to find.
+            buf.WarnedMissing = true;
+            Log.Warning($"ui: label {l.name} shows U+{missing.Value:X4} '{missing}', which the loaded font lacks (\"{text}\")");
+        }
         buf.MeasuredSize = -1;
         int need = Encoding.UTF8.GetByteCount(text) + 1;
         if (buf.Bytes.Length < need) buf.Bytes = new byte[Math.Max(need, buf.Bytes.Length * 2)];

@@ -106,6 +106,39 @@ public sealed class UiTextWindowTests
         }
     }
 
+    /// <summary>
+    /// The check behind the renderer's warning for a label the font cannot draw (the window tests look for that
+    /// warning): each language's font draws its own texts and ASCII, and reports a character of another language.
+    /// </summary>
+    [WindowFact]
+    public void MissingGlyphs_AreFound_ForTextsOfAnotherLanguage()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "Twofold glyph test");
+        try
+        {
+            var cases = new (Language font, string text, int? missing)[]
+            {
+                (Language.English, "Score: 1024\nTop cube: 64", null),
+                (Language.English, "Score 점수", '점'),
+                (Language.Korean, "점수: 2048", null),
+                (Language.Korean, "得分：", '得'),
+                (Language.Chinese, "得分：2048", null),
+            };
+            foreach (var (language, text, missing) in cases)
+            {
+                GameFont.Load(language);
+                Assert.True(GameFont.IsShippedFont);
+                Assert.Equal(missing, UiRenderer.FirstMissing(GameFont.Get(), text)?.Value);
+            }
+        }
+        finally
+        {
+            GameFont.Unload();
+            Raylib.CloseWindow();
+        }
+    }
+
     private static (int left, int top, int right, int bottom) InkBounds(byte[] grey)
     {
         int left = Width, top = Height, right = -1, bottom = -1;
