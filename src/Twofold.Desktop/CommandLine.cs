@@ -39,6 +39,8 @@ internal sealed record DesktopOptions
     public IReadOnlyList<string> Press { get; init; } = [];
     /// <summary>Hidden: bring the game to its game over early on (pictures of the game-over panel).</summary>
     public bool GameOver { get; init; }
+    /// <summary>Hidden: with --screenshot, where to write the drawn widgets' places (see <see cref="UiLayoutDump"/>).</summary>
+    public string? UiLayoutPath { get; init; }
     /// <summary>Hidden: draw the scene without the interface (to measure what drawing it costs).</summary>
     public bool NoUi { get; init; }
 }
@@ -181,6 +183,13 @@ internal static class CommandLine
                     }
                     break;
                 case "--game-over": o = o with { GameOver = true }; break;
+                case "--ui-layout":
+                    if (Value() is { } layout)
+                    {
+                        if (layout.Trim().Length == 0) problems.Add("--ui-layout path is empty; no layout written");
+                        else o = o with { UiLayoutPath = Path.GetFullPath(layout) };
+                    }
+                    break;
                 case "--no-ui": o = o with { NoUi = true }; break;
                 // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
                 case "--ads-fail": break;

@@ -163,7 +163,11 @@ public static class Program
             for (int i = 0; i < overlays.Length; i++) overlays[i].Draw(w, h);
             frame++;
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
-            if (shotDue) Screenshot.Write(o.ScreenshotPath!);
+            if (shotDue)
+            {
+                Screenshot.Write(o.ScreenshotPath!);
+                if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown);
+            }
             Raylib.EndDrawing();   // polls the devices
             input.Sample(RaylibInput.Read());
             stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);

@@ -20,7 +20,7 @@ public sealed class CommandLineTests
     public void EveryOption_IsRead_InBothSpellings()
     {
         var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step", "--uncapped",
-            "--press", "playSettingBtn, menuBtn", "--press=settingBtn", "--game-over", "--no-ui"]);
+            "--press", "playSettingBtn, menuBtn", "--press=settingBtn", "--game-over", "--no-ui", "--ui-layout", "l.tsv"]);
         Assert.Empty(r.Problems);
         var o = r.Options;
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
@@ -38,6 +38,7 @@ public sealed class CommandLineTests
         Assert.Equal(["playSettingBtn", "menuBtn", "settingBtn"], o.Press);
         Assert.True(o.GameOver);
         Assert.True(o.NoUi);
+        Assert.Equal(Path.GetFullPath("l.tsv"), o.UiLayoutPath);
     }
 
     [Theory]
