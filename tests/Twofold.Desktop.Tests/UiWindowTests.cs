@@ -159,7 +159,7 @@ public sealed class UiWindowTests
     }
 
     /// <summary>Resizes the game's window through the X server, as a window manager would.</summary>
-    private sealed class WindowResizer : IDisposable
+    internal sealed class WindowResizer : IDisposable
     {
         private readonly IntPtr _d = XOpenDisplay(IntPtr.Zero);
 
