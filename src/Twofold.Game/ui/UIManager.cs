@@ -21,6 +21,9 @@ public sealed partial class UIManager : Component
     // ---- panels (objects shown and hidden) ----
     public GameObject? menuPanel, playPanel, quitPanel, settingPanel, maxScorePanel, playSettingPanel,
         rewardPanel, noticePanel, gameOverPanel, maxPanel, plusPanel;
+    /// <summary>The privacy note, opened from the main menu.</summary>
+    public GameObject? privacyPanel;
+    public const string PrivacyPanelName = "privacyPanel";
 
     // ---- scene objects ----
     /// <summary>The next-cube preview: an object with a renderer that takes the next value's material.</summary>
@@ -46,6 +49,9 @@ public sealed partial class UIManager : Component
     public Label? bombItemNum, heartItemNum, lightItemNum, maxPanelScore, rewardCubeNumText, noticeCubeNumText;
     /// <summary>The stored bests on the high-score panel ("BestScore", "TopCube").</summary>
     public Label? bestScoreText, bestCubeText;
+    /// <summary>Panel titles and captions beyond the fixed table, filled after it from the same keys.</summary>
+    public Label? settingTitleText, playSettingTitleText, maxScoreTitleText, maxTitleText, maxMenuBtnText, maxScoreCloseBtnText,
+        privacyCloseBtnText;
 
     // ---- images ----
     public Image? claimBonusImg, rewardCubeImg, bonusImg, noticeCubeImg, plusBonusImg;
@@ -54,6 +60,7 @@ public sealed partial class UIManager : Component
     public Button? playBtn, settingBtn, maxScoreBtn, okBtn, playSettingBtn, bombBtn, plusBombBtn, heartBtn, plusHeartBtn,
         lightBulbBtn, plusLightBulbBtn, menuBtn, levelRestartBtn, privacyBtn, playSettingOkBtn, claimBtn, noThanksBtn,
         noticeOkBtn, closeBtn, getItemBtn, quitYesBtn, quitNoBtn;
+    public Button? overContinueBtn, overRestartBtn, overHighscoresBtn;
 
     // ---- state ----
     public Language defaultLanguage = Language.English;
