@@ -14,13 +14,14 @@ public sealed class CommandLineTests
         Assert.Null(r.Options.ScreenshotPath);
         Assert.Null(r.Options.Seed);
         Assert.False(r.Options.ShowHelp);
+        Assert.False(r.Options.TraceUi);
     }
 
     [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
         var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step", "--uncapped",
-            "--press", "playSettingBtn, menuBtn", "--press=settingBtn", "--game-over", "--no-ui", "--ui-layout", "l.tsv"]);
+            "--press", "playSettingBtn, menuBtn", "--press=settingBtn", "--game-over", "--no-ui", "--ui-layout", "l.tsv", "--trace-ui"]);
         Assert.Empty(r.Problems);
         var o = r.Options;
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
@@ -39,6 +40,7 @@ public sealed class CommandLineTests
         Assert.True(o.GameOver);
         Assert.True(o.NoUi);
         Assert.Equal(Path.GetFullPath("l.tsv"), o.UiLayoutPath);
+        Assert.True(o.TraceUi);
     }
 
     [Theory]
