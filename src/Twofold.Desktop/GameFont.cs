@@ -32,6 +32,9 @@ public static class GameFont
 
     private static Font? _font;
 
+    // rlgl's RL_TEXTURE_MIPMAP_BIAS_RATIO: the level-of-detail bias, in hundredths.
+    private const int MipmapBiasRatio = 0x4000;
+
     /// <summary>
     /// Held while the font's glyph images are read off the main thread (cube faces drawn ahead of need);
     /// loading and unloading take it too, so the glyphs are never freed under a drawing. The main thread's
@@ -93,6 +96,9 @@ public static class GameFont
         Raylib.UnloadImage(atlas);
         Raylib.UnloadTexture(font.Texture);
         font.Texture = mipmapped;
+        // Small labels sample one mipmap level finer than the GPU would pick: a level matched to the pixel
+        // size leaves a 17-pixel digit with no stroke at full ink, grey and soft; one finer keeps it sharp.
+        Rlgl.TextureParameters(mipmapped.Id, MipmapBiasRatio, -100);
         _font = font;
         _shipped = true;
         RasterSize = rasterSize;

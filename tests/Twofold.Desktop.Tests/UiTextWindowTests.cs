@@ -14,7 +14,7 @@ public sealed class UiTextWindowTests
     /// <summary>
     /// Text far above the font's first raster (a large window) is drawn from a raster made for it from the next
     /// frame on: its glyph edges are as narrow as at the raster's own size, not the wide soft band of glyphs
-    /// scaled up three times. Smaller text drawn from that larger raster stays sharp too.
+    /// scaled up three times. Smaller text drawn from that larger raster stays sharp too, down to a small count.
     /// </summary>
     [WindowFact]
     public void LargeText_IsRasterizedAgainForItsSize_AndSmallTextStaysSharp()
@@ -50,6 +50,14 @@ public sealed class UiTextWindowTests
             big.fontSize = 40;
             double small = EdgeShare(Draw(host, ui));
             Assert.True(small < smallBefore * 1.15, $"40 px text: {small:P0} of its ink soft from the large raster, {smallBefore:P0} from the first");
+
+            // A count under an item button: its strokes still reach full ink (about a third of its pixels;
+            // sampled at the mipmap level that matches its size, hardly any do and it reads grey).
+            big.text = "0 1 2 3 1024";
+            big.fontSize = 17;
+            var tiny = Draw(host, ui);
+            int inked = tiny.Count(g => g >= 24), full = tiny.Count(g => g > 230);
+            Assert.True(full >= inked * 0.15, $"17 px text: {full} of its {inked} pixels at full ink");
         }
         finally
         {
