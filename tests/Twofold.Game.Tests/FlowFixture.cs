@@ -56,3 +56,14 @@ public sealed class StayLog : Component
     public List<long> CubeSteps() =>
         Reports.Where(r => r.name is "Cube" or "Cube(Clone)").Select(r => r.step).Distinct().ToList();
 }
+
+/// <summary>The saved board as records, in file order.</summary>
+public static class SavedBoard
+{
+    public static List<CubeInfo> Read(TestGame g) =>
+        File.Exists(g.SnapshotPath)
+            ? File.ReadAllLines(g.SnapshotPath).Where(l => l.Length > 0).Select(l => CubeInfo.Parse(l, out _)!).ToList()
+            : new List<CubeInfo>();
+
+    public static List<int> Values(TestGame g) => Read(g).Select(r => r.cubeValue).ToList();
+}
