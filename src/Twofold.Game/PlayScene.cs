@@ -179,31 +179,22 @@ public static class PlayScene
         var board = scene.CreateObject("Board");
         board.tag = GameNames.PlaceTag;
         var rim = new Vector3(0.5f, 0.6f, length + 1f);
-        var floorSize = new Vector3(2 * w + 1f, 0.5f, length + 1f);
-        var floorAt = new Vector3(0, -0.25f, midZ);
-        var farRim = new Vector3(2 * w + 1f, 0.6f, 0.5f);
-        var nearRim = new Vector3(2 * w + 1f, 0.3f, 0.5f);
-        var stripeSize = new Vector3(2 * w, 0.02f, 0.12f);
-        var stripeAt = new Vector3(0, 0.012f, DeadLineZ);
-        Slab(scene, board.transform, "Floor", GameNames.GroundTag, floorAt, floorSize, boardLook);
+        Slab(scene, board.transform, "Floor", GameNames.GroundTag, new Vector3(0, -0.25f, midZ), new Vector3(2 * w + 1f, 0.5f, length + 1f), boardLook);
         // Walls are tall glass for physics; only a low rim is drawn.
         Slab(scene, board.transform, "WallLeft", GameNames.WallTag, new Vector3(-w - 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(-w - 0.25f, 0.3f, midZ));
         Slab(scene, board.transform, "WallRight", GameNames.WallTag, new Vector3(w + 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(w + 0.25f, 0.3f, midZ));
-        Slab(scene, board.transform, "WallFar", GameNames.WallTag, new Vector3(0, WallHeight / 2f, FarZ + 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, farRim, new Vector3(0, 0.3f, FarZ + 0.25f));
-        Slab(scene, board.transform, "WallNear", GameNames.WallTag, new Vector3(0, WallHeight / 2f, NearZ - 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, nearRim, new Vector3(0, 0.15f, NearZ - 0.25f));
-        Look(scene, board.transform, "DeadLineStripe", stripeAt, stripeSize, stripe);
+        Slab(scene, board.transform, "WallFar", GameNames.WallTag, new Vector3(0, WallHeight / 2f, FarZ + 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.6f, 0.5f), new Vector3(0, 0.3f, FarZ + 0.25f));
+        Slab(scene, board.transform, "WallNear", GameNames.WallTag, new Vector3(0, WallHeight / 2f, NearZ - 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.3f, 0.5f), new Vector3(0, 0.15f, NearZ - 0.25f));
+        Look(scene, board.transform, "DeadLineStripe", new Vector3(0, 0.012f, DeadLineZ), new Vector3(2 * w, 0.02f, 0.12f), stripe);
 
         // The fresh board a restart slides in: the same looks, no colliders, beyond the view's top edge. Its looks
         // stay hidden until a restart shows them, so that no frame pays for drawing a board nobody sees.
         var fresh = scene.CreateObject("FreshBoard");
         fresh.tag = GameNames.Place2Tag;
         fresh.transform.localPosition = new Vector3(0, 0, GameManager.SlideDistance);
-        Look(scene, fresh.transform, "FreshFloor", floorAt, floorSize, boardLook);
-        Look(scene, fresh.transform, "FreshWallLeft", new Vector3(-w - 0.25f, 0.3f, midZ), rim, wallLook);
-        Look(scene, fresh.transform, "FreshWallRight", new Vector3(w + 0.25f, 0.3f, midZ), rim, wallLook);
-        Look(scene, fresh.transform, "FreshWallFar", new Vector3(0, 0.3f, FarZ + 0.25f), farRim, wallLook);
-        Look(scene, fresh.transform, "FreshWallNear", new Vector3(0, 0.15f, NearZ - 0.25f), nearRim, wallLook);
-        Look(scene, fresh.transform, "FreshDeadLineStripe", stripeAt, stripeSize, stripe);
+        foreach (var part in board.transform.children)
+            if (part.gameObject.GetComponent<Renderer>() is { } r && r.material is { } m)
+                Look(scene, fresh.transform, "Fresh" + part.name, part.localPosition, r.size, m);
         foreach (var part in fresh.transform.children) part.gameObject.SetActive(false);
 
         // The dead-line zone: a trigger over the near strip of the board, its far edge at the stripe.
