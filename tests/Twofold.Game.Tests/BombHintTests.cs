@@ -9,25 +9,18 @@ namespace Twofold.Game.Tests;
 /// </summary>
 public sealed class BombHintTests
 {
-    /// <summary>The bomb button's hint clip: the scene's own when it has one, else a stand-in on a plain object.</summary>
+    /// <summary>The bomb button's animation, which the hint plays.</summary>
     private static Animation HintClip(TestGame g)
     {
-        if (Hint.bombButton is null)
-        {
-            var button = g.Scene.CreateObject("bombBtn");
-            var pulse = new AnimationCurve((0f, 1f), (0.2f, 1.2f), (0.4f, 1f));
-            button.AddComponent<Animation>().AddClip(new AnimationClip(Prompt.HintClip,
-                (AnimatedProperty.LocalScaleX, pulse), (AnimatedProperty.LocalScaleY, pulse)), Prompt.HintClip);
-            Hint.bombButton = button;
-        }
-        var anim = Hint.bombButton.GetComponent<Animation>()!;
+        Assert.Same(UIManager._instance!.bombBtn!.gameObject, Hint.bombButton);
+        var anim = Hint.bombButton!.GetComponent<Animation>()!;
         Assert.NotNull(anim.GetClip(Prompt.HintClip));
         return anim;
     }
 
     private static TestGame Crowded(out GameObject cube)
     {
-        var g = new TestGame();
+        var g = new TestGame(prefs: p => p.SetInt("bombNum", 1));
         g.ClearBoard();
         cube = g.PlaceCube(4, 0.5f, InHintZone);
         return g;
@@ -77,7 +70,10 @@ public sealed class BombHintTests
         using var g = Crowded(out var cube);
         var anim = HintClip(g);
         Assert.Single(Hints(g, Even, 3.1f, anim));
-        Hint.reset();
+        Assert.True(anim.IsPlaying(Prompt.HintClip));
+        // A bomb put in place from stock resets the hint.
+        g.Click("bombBtn");
+        Assert.Equal(PlayerCubeController.PlayerCubeState.BOMB, g.Player.playerCubeState);
         Assert.False(anim.IsPlaying(Prompt.HintClip));
         Assert.Empty(Hints(g, Even, 7.9f, anim));
         Assert.Single(Hints(g, Even, 0.2f, anim));
@@ -89,7 +85,10 @@ public sealed class BombHintTests
         Assert.True(Hint.flag);
         Assert.True(Hint.time > Prompt.AfterHint);
 
-        // A fired cube crossing the zone is the last report: the flag drops and the timer stands at 0.
+        // A fired bomb crossing the zone is the last report: the flag drops and the timer stands at 0.
+        var board = new System.Numerics.Vector2(Screen.width / 2f, Screen.height * 0.6f);
+        Assert.Null(g.Host.Ui.HitTest(g.Scene, board));
+        g.Host.Input.MousePosition = board;
         g.Shoot();
         g.Step(30);
         Assert.False(Hint.flag);

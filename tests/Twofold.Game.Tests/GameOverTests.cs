@@ -20,20 +20,10 @@ public sealed class GameOverTests : IDisposable
         LanguageManager.ResetState();
     }
 
-    /// <summary>The scene's game-over panel and its two labels; stand-ins where the scene has none yet.</summary>
-    private static (GameObject panel, Label score, Label top) Panel(TestGame g)
+    private static (GameObject panel, Label score, Label top) Panel()
     {
         var ui = UIManager._instance!;
-        if (ui.gameOverPanel is null)
-        {
-            var canvas = UiDriver.AddCanvas(g.Scene);
-            var panel = Widget.Create<Panel>(canvas, "gameOverPanel", new(400, 400));
-            ui.gameOverPanel = panel.gameObject;
-            ui.overCubeScore = Widget.Create<Label>(panel, "overCubeScore", new(300, 60));
-            ui.overLargestCubeNum = Widget.Create<Label>(panel, "overLargestCubeNum", new(300, 60));
-            panel.gameObject.SetActive(false);
-        }
-        return (ui.gameOverPanel, ui.overCubeScore!, ui.overLargestCubeNum!);
+        return (ui.gameOverPanel!, ui.overCubeScore!, ui.overLargestCubeNum!);
     }
 
     [Theory]
@@ -44,7 +34,8 @@ public sealed class GameOverTests : IDisposable
         using var g = new TestGame();
         g.ClearBoard();
         LanguageManager.LoadLanguageFile(Language.English);
-        var (panel, scoreLabel, topLabel) = Panel(g);
+        var (panel, scoreLabel, topLabel) = Panel();
+        Assert.False(panel.activeSelf);
         g.Cubes.cubeScore = score;
         g.Cubes.largestCubeNum = top;
         g.PlaceCube(2, -2f, InDeadZone);

@@ -36,7 +36,10 @@ public sealed class RestartTests
         float playerZ = player.transform.position.Z;
         Assert.All(fresh.children, part => Assert.False(part.gameObject.activeSelf));
 
-        old.GameRestart();
+        // From the in-game settings.
+        g.Click("playSettingBtn");
+        Assert.Equal(GameManager.GameState.PAUSE, State);
+        g.Click("levelRestartBtn");
         Assert.Equal(GameManager.GameState.END, State);
         Assert.All(fresh.children, part => Assert.True(part.gameObject.activeSelf));
 
@@ -68,6 +71,9 @@ public sealed class RestartTests
 
         Frames(g, pace, 3);
         Assert.Equal(GameManager.GameState.PLAY, State);
+        var ui = UIManager._instance!;
+        Assert.True(ui.playPanel!.activeSelf);
+        Assert.False(ui.playSettingPanel!.activeSelf);
         Assert.Equal(0f, g.Scene.FindWithTag(GameNames.PlaceTag)!.transform.localPosition.Z);
         Assert.NotNull(g.PlayerCube);
         Assert.True(g.BoardCubes.Count >= 4, "no fresh layout");
@@ -104,15 +110,13 @@ public sealed class RestartTests
             Assert.True(RunUntil(g, Even, () => State == GameManager.GameState.END, 120));
             // Settled at the game over already, before any restart or quit.
             Assert.Equal((newBest, newTop), (prefs.GetInt("BestScore", -1), prefs.GetInt("TopCube", -1)));
+            g.Click("overRestartBtn");
         }
         else
         {
-            // From the in-game settings: paused and frozen.
-            Manager.gameState = GameManager.GameState.PAUSE;
-            BoardController._instance!.Sleep();
+            g.Click("playSettingBtn");
+            g.Click("levelRestartBtn");
         }
-
-        Manager.GameRestart();
         UntilReloaded(g, Even);
         var c = g.Cubes;
         Assert.Equal((0, 0, 57), (c.cubeScore, c.largestCubeNum, c.fireNum));
@@ -133,13 +137,14 @@ public sealed class RestartTests
     [InlineData(true)]
     public void BombOrHeartWaitingAtTheRestartWaitsOnAFreshLayout(bool heart)
     {
-        using var g = new TestGame();
-        g.Step(3);
-        if (heart) g.Cubes.CreateHeart();
-        else g.Cubes.CreateBomb();
-        g.Step();
-        Manager.GameRestart();
+        using var g = new TestGame(prefs: p => { p.SetInt("bombNum", 2); p.SetInt("heartNum", 2); });
+        g.UntilReady();
+        g.Click(heart ? "heartBtn" : "bombBtn");
+        g.Click("playSettingBtn");
+        g.Click("levelRestartBtn");
         UntilReloaded(g, Uneven);
+        // Kept waiting, not paid for twice.
+        Assert.Equal(heart ? (2, 1) : (1, 2), (g.Cubes.BombItemNum, g.Cubes.HeartItemNum));
 
         var waiting = g.PlayerCube!.GetComponent<PlayerCubeController>()!;
         Assert.Equal(heart ? PlayerCubeController.PlayerCubeState.HEART : PlayerCubeController.PlayerCubeState.BOMB, waiting.playerCubeState);
@@ -187,7 +192,7 @@ public sealed class RestartTests
             if (killAt != "lost")
             {
                 var old = Manager;
-                old.GameRestart();
+                g.Click("overRestartBtn");
                 switch (killAt)
                 {
                     case "sliding": g.Run(0.5f); break;
