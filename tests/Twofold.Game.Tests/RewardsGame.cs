@@ -22,6 +22,8 @@ internal sealed class RewardsGame : IDisposable
             GoogleAdMobController.SceneAdUnits = AdsFixture.TestIds;
         }
         Game = new TestGame(draws: [0.1f, 0.8f, 0.05f]);
+        // A failed load is retried at once rather than 15 s later.
+        Game.Scene.Find("Ads")!.GetComponent<GoogleAdMobController>()!.RetryWait = _ => { };
         Game.Step();
         Game.ClearBoard();
         Engine.Random.Scripted.Clear();
