@@ -35,6 +35,8 @@ internal sealed record DesktopOptions
     public bool Demo { get; init; }
     /// <summary>Hidden: the showcase board with a panel of every widget (interface checks).</summary>
     public bool UiDemo { get; init; }
+    /// <summary>Logs each panel shown or hidden and each command or toggle the interface handles.</summary>
+    public bool TraceUi { get; init; }
 }
 
 /// <summary>
@@ -66,6 +68,8 @@ internal static class CommandLine
                                (for measuring frame times)
           --no-msaa            draw without 4x multisampling (faster on software GL)
           --mute               do not open the sound device
+          --trace-ui           log each panel shown or hidden and each button command or
+                               toggle handled ("ui: show gameOverPanel", "ui: command over_restart")
           --stats              print frame-time figures on quit: the first 5 frames and the first
                                second apart, then median, p95, p99 and the worst frame
 
@@ -163,6 +167,7 @@ internal static class CommandLine
                 case "--no-msaa": o = o with { Msaa = false }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--trace-ui": o = o with { TraceUi = true }; break;
                 case "--alloc-report": o = o with { AllocReport = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--ui-demo": o = o with { UiDemo = true }; break;

@@ -197,6 +197,9 @@ internal sealed class MaterialTextures : IDisposable
         [GameLooks.Cat] = Cat,
         [GameLooks.Frog] = Frog,
         [GameLooks.Chick] = Chick,
+        [GameLooks.BombIcon] = BombPicture,
+        [GameLooks.HeartIcon] = HeartPicture,
+        [GameLooks.LightBulbIcon] = LightBulbPicture,
     };
 
     /// <summary>Whether the window has a drawing of its own for an icon.</summary>
@@ -285,6 +288,49 @@ internal sealed class MaterialTextures : IDisposable
         Tri(ref img, new(108, 146), new(148, 146), new(128, 176), new Color(245, 130, 30, 255));
         Raylib.ImageDrawCircle(ref img, 72, 160, 13, new Color(255, 160, 140, 255));
         Raylib.ImageDrawCircle(ref img, 184, 160, 13, new Color(255, 160, 140, 255));
+    }
+
+    /// <summary>A round black bomb with a highlight, a cap and a lit fuse.</summary>
+    private static void BombPicture(ref Image img)
+    {
+        Raylib.ImageDrawCircle(ref img, 120, 148, 78, new Color(38, 38, 48, 255));
+        Raylib.ImageDrawCircle(ref img, 94, 120, 20, new Color(96, 98, 118, 255));
+        Raylib.ImageDrawRectangle(ref img, 150, 60, 34, 30, new Color(70, 70, 84, 255));
+        Raylib.ImageDrawLineEx(ref img, new(167, 60), new(190, 34), 7, new Color(150, 110, 70, 255));
+        Raylib.ImageDrawCircle(ref img, 194, 30, 14, new Color(255, 170, 40, 255));
+        Raylib.ImageDrawCircle(ref img, 194, 30, 7, new Color(255, 240, 150, 255));
+    }
+
+    /// <summary>A red heart with a soft highlight.</summary>
+    private static void HeartPicture(ref Image img)
+    {
+        var red = new Color(232, 52, 84, 255);
+        Raylib.ImageDrawCircle(ref img, 90, 104, 50, red);
+        Raylib.ImageDrawCircle(ref img, 166, 104, 50, red);
+        Tri(ref img, new(44, 124), new(212, 124), new(128, 214), red);
+        Raylib.ImageDrawRectangle(ref img, 60, 104, 136, 30, red);
+        Raylib.ImageDrawCircle(ref img, 80, 92, 14, new Color(255, 150, 170, 255));
+    }
+
+    /// <summary>A yellow light bulb on a grey screw base, with rays.</summary>
+    private static void LightBulbPicture(ref Image img)
+    {
+        var glass = new Color(255, 220, 70, 255);
+        var ray = new Color(255, 240, 170, 255);
+        for (int i = 0; i < 7; i++)
+        {
+            float a = MathF.PI * (1.05f + i * 0.15f);
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Raylib.ImageDrawLineEx(ref img, new Vector2(128, 108) + dir * 84, new Vector2(128, 108) + dir * 110, 8, ray);
+        }
+        Raylib.ImageDrawCircle(ref img, 128, 108, 66, glass);
+        Tri(ref img, new(86, 150), new(170, 150), new(128, 196), glass);
+        Raylib.ImageDrawRectangle(ref img, 100, 150, 56, 30, glass);
+        Raylib.ImageDrawCircle(ref img, 104, 88, 16, new Color(255, 248, 200, 255));
+        var metal = new Color(150, 154, 166, 255);
+        Raylib.ImageDrawRectangle(ref img, 102, 180, 52, 14, metal);
+        Raylib.ImageDrawRectangle(ref img, 106, 196, 44, 12, new Color(120, 124, 136, 255));
+        Raylib.ImageDrawRectangle(ref img, 112, 210, 32, 12, metal);
     }
 
     public void Dispose()

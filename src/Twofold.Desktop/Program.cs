@@ -25,6 +25,7 @@ public static class Program
             return 0;
         }
         foreach (var p in parsed.Problems) Log.Warning(p);
+        Twofold.Game.UiTrace.Enabled = o.TraceUi;
 
         if (DisplayCheck.WhyNoDisplay() is { } why)
         {

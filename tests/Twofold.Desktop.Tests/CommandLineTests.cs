@@ -14,12 +14,13 @@ public sealed class CommandLineTests
         Assert.Null(r.Options.ScreenshotPath);
         Assert.Null(r.Options.Seed);
         Assert.False(r.Options.ShowHelp);
+        Assert.False(r.Options.TraceUi);
     }
 
     [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
-        var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step", "--uncapped"]);
+        var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step", "--uncapped", "--trace-ui"]);
         Assert.Empty(r.Problems);
         var o = r.Options;
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
@@ -33,6 +34,7 @@ public sealed class CommandLineTests
         Assert.Equal(12, o.AutoplayShots);
         Assert.True(o.FixedStep);
         Assert.True(o.Uncapped);
+        Assert.True(o.TraceUi);
     }
 
     [Theory]

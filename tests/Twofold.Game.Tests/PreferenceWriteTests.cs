@@ -83,20 +83,11 @@ public sealed class PreferenceWriteTests : IDisposable
         Assert.Equal(0, new PreferenceStore(_dir).GetInt("musicFlag"));
     }
 
-    /// <summary>Stores the three settings every frame, as the interface's per-frame step does.</summary>
-    private sealed class SettingsWriter : Component
-    {
-        public int Music = 1;
-
-        protected internal override void Update() =>
-            PlayerPrefs.SetInts(("musicFlag", Music), ("soundFlag", 1), ("vibFlag", 1));
-    }
-
     [Fact]
     public void TheGameStoringItsSettingsEveryFrameWritesOnlyWhenOneChanges()
     {
+        // The interface's per-frame step stores the three settings every frame.
         using var g = new TestGame(dataDir: _dir);
-        var writer = g.Scene.CreateObject("SettingsWriter").AddComponent<SettingsWriter>();
         g.Step(2);
         var prefs = g.Host.Prefs;
         int writes = prefs.FileWrites;
@@ -107,7 +98,7 @@ public sealed class PreferenceWriteTests : IDisposable
         Assert.Equal(writes, prefs.FileWrites);
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(FilePath));
 
-        writer.Music = 0;
+        UIManager._instance!.MusicFlag = 0;
         g.Step(300);
         Assert.Equal(writes + 1, prefs.FileWrites);
         Assert.Equal(0, new PreferenceStore(_dir).GetInt("musicFlag"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Twofold.Engine;
 using Twofold.Engine.UI;
 
@@ -21,6 +22,9 @@ public sealed partial class UIManager : Component
     // ---- panels (objects shown and hidden) ----
     public GameObject? menuPanel, playPanel, quitPanel, settingPanel, maxScorePanel, playSettingPanel,
         rewardPanel, noticePanel, gameOverPanel, maxPanel, plusPanel;
+    /// <summary>The privacy note, opened from the main menu.</summary>
+    public GameObject? privacyPanel;
+    public const string PrivacyPanelName = "privacyPanel";
 
     // ---- scene objects ----
     /// <summary>The next-cube preview: an object with a renderer that takes the next value's material.</summary>
@@ -46,6 +50,9 @@ public sealed partial class UIManager : Component
     public Label? bombItemNum, heartItemNum, lightItemNum, maxPanelScore, rewardCubeNumText, noticeCubeNumText;
     /// <summary>The stored bests on the high-score panel ("BestScore", "TopCube").</summary>
     public Label? bestScoreText, bestCubeText;
+    /// <summary>Panel titles and captions beyond the fixed table, filled after it from the same keys.</summary>
+    public Label? settingTitleText, playSettingTitleText, maxScoreTitleText, maxTitleText, maxMenuBtnText, maxScoreCloseBtnText,
+        privacyCloseBtnText;
 
     // ---- images ----
     public Image? claimBonusImg, rewardCubeImg, bonusImg, noticeCubeImg, plusBonusImg;
@@ -54,6 +61,7 @@ public sealed partial class UIManager : Component
     public Button? playBtn, settingBtn, maxScoreBtn, okBtn, playSettingBtn, bombBtn, plusBombBtn, heartBtn, plusHeartBtn,
         lightBulbBtn, plusLightBulbBtn, menuBtn, levelRestartBtn, privacyBtn, playSettingOkBtn, claimBtn, noThanksBtn,
         noticeOkBtn, closeBtn, getItemBtn, quitYesBtn, quitNoBtn;
+    public Button? overContinueBtn, overRestartBtn, overHighscoresBtn;
 
     // ---- state ----
     public Language defaultLanguage = Language.English;
@@ -104,6 +112,12 @@ public sealed partial class UIManager : Component
         set { vibFlag = value; PlayerPrefs.SetInt("vibFlag", value); }
     }
 
+    /// <summary>Before this moment on the device's clock, advertising offers are not active.</summary>
+    public static readonly DateTime ActivationDate = new(2021, 5, 21);
+
+    // What the per-frame step last wrote into each number label, so an unchanged number costs nothing.
+    private NumberText _bombShown, _heartShown, _lightShown, _scoreShown, _topShown, _maxScoreShown;
+
     protected override void Awake()
     {
         if (IsGone(_instance)) _instance = this;
@@ -111,14 +125,148 @@ public sealed partial class UIManager : Component
 
     protected override void Start()
     {
+        Log.Info("start");
         musicFlag = PlayerPrefs.GetInt("musicFlag", 1);
         soundFlag = PlayerPrefs.GetInt("soundFlag", 1);
         vibFlag = PlayerPrefs.GetInt("vibFlag", 1);
-        if (AudioManager._instance?.music is { } music)
+        SetShown(Movetoaim, false);
+        maxFlag = false;
+
+        var music = Music;
+        if (musicFlag == 1) music?.Play();
+        else music?.Stop();
+        SetBoth(musicToggle, musicToggle_PlaySetting, musicFlag == 1);
+        SetBoth(soundToggle, soundToggle_PlaySetting, soundFlag == 1);
+        SetBoth(vibToggle, vibToggle_PlaySetting, vibFlag == 1);
+
+        SetShown(playPanel, true);
+        SetShown(menuPanel, false);
+        SetShown(quitPanel, false);
+        SetShown(settingPanel, false);
+        SetShown(maxScorePanel, false);
+        SetShown(playSettingPanel, false);
+        SetShown(rewardPanel, false);
+        SetShown(noticePanel, false);
+        SetShown(gameOverPanel, false);
+        SetShown(plusPanel, false);
+        SetShown(maxPanel, false);
+        SetShown(privacyPanel, false);
+
+        LoadTextData();
+        isLocked = false;
+
+        // The device's clock, as the host reports it.
+        if (Application.Now < ActivationDate) adTime = false;
+    }
+
+    private static void SetBoth(Toggle? a, Toggle? b, bool on)
+    {
+        a?.SetIsOnWithoutNotify(on);
+        b?.SetIsOnWithoutNotify(on);
+    }
+
+    private static AudioSource? Music => AudioManager._instance is { } am && !IsGone(am.music) ? am.music : null;
+    private static CubeManager? Cubes => IsGone(CubeManager._instance) ? null : CubeManager._instance;
+    private static BoardController? Board => IsGone(BoardController._instance) ? null : BoardController._instance;
+    private static GameManager? Game => IsGone(GameManager._instance) ? null : GameManager._instance;
+    private static GoogleAdMobController? Ads => IsGone(GoogleAdMobController.instance) ? null : GoogleAdMobController.instance;
+
+    private static bool Playing => Game is { gameState: GameManager.GameState.PLAY };
+
+    private static void SetState(GameManager.GameState state)
+    {
+        if (Game is { } gm) gm.gameState = state;
+    }
+
+    protected override void Update()
+    {
+        if (!Playing) return;
+
+        if (movetoaimFlag)
         {
-            if (musicFlag == 1) music.Play();
-            else music.Stop();
+            SetShown(Movetoaim, true);
+            if (_movingIndex == 0)
+            {
+                Ads?.HideBanner();
+                _movingIndex = 1;
+            }
         }
+        else
+        {
+            SetShown(Movetoaim, false);
+            if (_movingIndex1 == 0)
+            {
+                Ads?.ShowBanner();
+                _movingIndex1 = 1;
+            }
+        }
+
+        if (PointerReleased()) movetoaimFlag = false;
+
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            SetShown(quitPanel, true);
+            SetState(GameManager.GameState.PAUSE);
+            Board?.Sleep();
+        }
+
+        PlayerPrefs.SetInt("musicFlag", musicFlag);
+        PlayerPrefs.SetInt("soundFlag", soundFlag);
+        PlayerPrefs.SetInt("vibFlag", vibFlag);
+
+        if (Cubes is { } cubes)
+        {
+            _bombShown.Write(bombItemNum, "", cubes.BombItemNum);
+            _heartShown.Write(heartItemNum, "", cubes.HeartItemNum);
+            _lightShown.Write(lightItemNum, "", cubes.LightItemNum);
+            string score = LanguageManager.GetText("Score");
+            _scoreShown.Write(cubeScore, score, cubes.cubeScore);
+            _topShown.Write(largestCubeNum, LanguageManager.GetText("TopCube"), cubes.largestCubeNum);
+            _maxScoreShown.Write(maxPanelScore, score, cubes.cubeScore);
+        }
+
+        PlayLightBulb();
+    }
+
+    /// <summary>The primary pointer (left button or first touch) was let go this frame, in play's view of the input.</summary>
+    private static bool PointerReleased()
+    {
+        if (Input.GetMouseButtonUp(0)) return true;
+        return Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended;
+    }
+
+    /// <summary>The light bulb's preview and countdown: 1/30 of the mask per second of play.</summary>
+    public void PlayLightBulb()
+    {
+        if (lightBulbMask is not { } mask) return;
+        if (lightBulbFlag)
+        {
+            bulbIsLocked = true;
+            SetShown(nextCubeNotice, true);
+            mask.fillAmount += Time.deltaTime * -0.033333335f;
+            if (Cubes is { } cubes && PreviewLook(cubes) is { } look) ShowPreview(look);
+        }
+        if (mask.fillAmount != 0) return;
+        lightBulbFlag = false;
+        bulbIsLocked = false;
+        mask.fillAmount = 1f;
+        SetShown(mask.gameObject, false);
+        SetShown(nextCubeNotice, false);
+    }
+
+    // A value that names no cube (none queued yet) shows nothing rather than failing the frame.
+    private static Material? PreviewLook(CubeManager cubes)
+    {
+        int v = cubes.tempNextCubeValue;
+        bool known = Util.IsSpecial(v) || (v >= 2 && (v & (v - 1)) == 0);
+        return known && cubes.cubeMaterials.Length >= 21 ? cubes.getCubeMaterial(v) : null;
+    }
+
+    private void ShowPreview(Material look)
+    {
+        if (nextCubeNotice is not { } preview) return;
+        if (preview.GetComponent<Image>() is { } image) image.picture = look;
+        else if (preview.GetComponent<Renderer>() is { } renderer) renderer.material = look;
     }
 
     /// <summary>Shows or hides a panel or object; every change is one line of the interface trace.</summary>
@@ -129,11 +277,166 @@ public sealed partial class UIManager : Component
         UiTrace.Write((shown ? "show " : "hide ") + panel.name);
     }
 
-    /// <summary>Every button of every panel sends its command here.</summary>
-    public void BtnClick(string command) { }
+    /// <summary>Every button of every panel sends its command here; anything the table does not list does nothing.</summary>
+    public void BtnClick(string command)
+    {
+        var cubes = Cubes;
+        switch (command)
+        {
+            case "play":
+                if (maxFlag) Game?.GameRestart();
+                else
+                {
+                    SetShown(menuPanel, false);
+                    SetShown(playPanel, true);
+                    Resume();
+                }
+                break;
+            case "setting": SetShown(settingPanel, true); break;
+            case "settingOk":
+                SetShown(settingPanel, false);
+                Board?.WakeUp();
+                break;
+            case "maxScorePanel":
+            case "over_highscores":
+                ShowHighScores();
+                break;
+            case "maxScorePanelClose": SetShown(maxScorePanel, false); break;
+            case "playSetting":
+                SetShown(playSettingPanel, true);
+                Board?.Sleep();
+                SetState(GameManager.GameState.PAUSE);
+                break;
+            case "playSettingOk":
+                SetShown(playSettingPanel, false);
+                Resume();
+                break;
+            case "restartLevel":
+                SetShown(playSettingPanel, false);
+                Game?.GameRestart();
+                break;
+            case "mainMenu": MainMenu(); break;
+            case "mainMenuMax":
+                maxFlag = true;
+                MainMenu();
+                break;
+            case "over_restart":
+                SetShown(gameOverPanel, false);
+                Game?.GameRestart();
+                break;
+            case "over_continue": RewardedFlow(3); break;
+            case "claim":
+                Log.Info("=================claim");
+                RewardedFlow(2);
+                break;
+            case "noThanks":
+                Log.Info("=====================no thanks");
+                SetShown(rewardPanel, false);
+                Board?.WakeUp();
+                if (adTime) Ads?.ShowInterstitialAd();
+                Resume();
+                break;
+            case "great":
+                SetShown(noticePanel, false);
+                Resume();
+                break;
+            case "plusGetItem":
+                Log.Info("+++++++++++++++++++plusGetItem");
+                RewardedFlow(1);
+                break;
+            case "plusClose":
+                SetShown(plusPanel, false);
+                Resume();
+                break;
+            case "quitYes": Application.Quit(); break;
+            case "quitNo":
+                SetShown(quitPanel, false);
+                Resume();
+                break;
+            case "bomb":
+                if (cubes is null) return;
+                if (cubes.BombItemNum <= 0) OfferItem(0);
+                else if (isLocked) Swallow();
+                else
+                {
+                    cubes.CreateBomb();
+                    cubes.BombItemNum = cubes.BombItemNum - 1;
+                    if (!IsGone(Prompt._instance)) Prompt._instance!.reset();
+                }
+                break;
+            case "heart":
+                if (cubes is null) return;
+                if (cubes.HeartItemNum <= 0) OfferItem(1);
+                else if (isLocked) Swallow();
+                else
+                {
+                    cubes.CreateHeart();
+                    cubes.HeartItemNum = cubes.HeartItemNum - 1;
+                }
+                break;
+            case "lightBulb":
+                if (cubes is null) return;
+                if (cubes.LightItemNum <= 0) OfferItem(2);
+                else
+                {
+                    bool wasLocked = bulbIsLocked;
+                    Swallow();
+                    if (!wasLocked)
+                    {
+                        lightBulbFlag = true;
+                        SetShown(lightBulbMask?.gameObject, true);
+                        cubes.LightItemNum = cubes.LightItemNum - 1;
+                    }
+                }
+                break;
+            case "plusBomb": OfferItem(0); break;
+            case "plusHeart": OfferItem(1); break;
+            case "plusLight": OfferItem(2); break;
+            // The privacy note of the main menu.
+            case PlaySceneUi.PrivacyCommand: SetShown(privacyPanel, true); break;
+            case PlaySceneUi.PrivacyCloseCommand: SetShown(privacyPanel, false); break;
+            default: return;
+        }
+        UiTrace.Write("command " + command);
+    }
 
-    /// <summary>The six setting toggles send their command here when their state changes.</summary>
-    public void ToggleClick(string command) { }
+    /// <summary>The six setting toggles send their command here when their state changes; the two panels' toggles always agree.</summary>
+    public void ToggleClick(string command)
+    {
+        bool on;
+        switch (command)
+        {
+            case "music1":
+            case "music2":
+                on = (command == "music1" ? musicToggle : musicToggle_PlaySetting)?.isOn ?? false;
+                if (on)
+                {
+                    Music?.Play();
+                    MusicFlag = 1;
+                }
+                else
+                {
+                    Music?.Stop();
+                    MusicFlag = 0;
+                }
+                (command == "music1" ? musicToggle_PlaySetting : musicToggle)?.SetIsOnWithoutNotify(on);
+                break;
+            case "sound1":
+            case "sound2":
+                on = (command == "sound1" ? soundToggle : soundToggle_PlaySetting)?.isOn ?? false;
+                SoundFlag = on ? 1 : 0;
+                (command == "sound1" ? soundToggle_PlaySetting : soundToggle)?.SetIsOnWithoutNotify(on);
+                break;
+            case "vibration1":
+            case "vibration2":
+                on = (command == "vibration1" ? vibToggle : vibToggle_PlaySetting)?.isOn ?? false;
+                VibFlag = on ? 1 : 0;
+                (command == "vibration1" ? vibToggle_PlaySetting : vibToggle)?.SetIsOnWithoutNotify(on);
+                break;
+            default: return;
+        }
+        UiTrace.Write("toggle " + command + (on ? " on" : " off"));
+    }
 
     /// <summary>Back to play; always run as a delayed call by name, 0.1 s after the player's choice.</summary>
     public void ChangeMode()
@@ -141,6 +444,152 @@ public sealed partial class UIManager : Component
         if (GameManager._instance is { } gm) gm.gameState = GameManager.GameState.PLAY;
     }
 
-    /// <summary>Chooses the language and fills every fixed label.</summary>
-    public void LoadTextData() { }
+    // ---- the common steps of the command table ----
+
+    /// <summary>Wakes the board and returns to play 0.1 s later.</summary>
+    private void Resume()
+    {
+        Board?.WakeUp();
+        Invoke(nameof(ChangeMode), 0.1f);
+    }
+
+    /// <summary>Stands play still until the mode change 0.1 s later, so the press that led here is not play's.</summary>
+    private void Swallow()
+    {
+        SetState(GameManager.GameState.PAUSE);
+        Invoke(nameof(ChangeMode), 0.1f);
+    }
+
+    /// <summary>Pauses and opens the item panel on item 0 bomb, 1 heart or 2 light bulb.</summary>
+    private void OfferItem(int item)
+    {
+        SetState(GameManager.GameState.PAUSE);
+        Board?.Sleep();
+        adsbtntext();
+        SetShown(plusPanel, true);
+        if (plusBonusImg is not null && item < bonusImgs.Length) plusBonusImg.picture = bonusImgs[item];
+    }
+
+    /// <summary>1 get item, 2 claim, 3 continue: after a rewarded advertisement, or at once while offers are not active.</summary>
+    private void RewardedFlow(int grant)
+    {
+        _rewardID = grant;
+        if (adTime)
+        {
+            Ads?.ShowRewardedAd();
+            return;
+        }
+        switch (grant)
+        {
+            case 1: getItemTools(); break;
+            case 2: getClaimTools(); break;
+            case 3: gameCointinue(); break;
+        }
+    }
+
+    private void MainMenu()
+    {
+        SetShown(menuPanel, true);
+        SetShown(playPanel, false);
+        SetShown(maxPanel, false);
+        SetShown(playSettingPanel, false);
+        SetShown(maxScorePanel, false);
+        SetShown(settingPanel, false);
+        Board?.Sleep();
+    }
+
+    /// <summary>
+    /// The high-score panel with the bests: those stored at the last game over, restart or quit, or this
+    /// game's own when it has beaten them already.
+    /// </summary>
+    private void ShowHighScores()
+    {
+        SetShown(maxScorePanel, true);
+        var cubes = Cubes;
+        int score = cubes?.cubeScore ?? 0, top = cubes?.largestCubeNum ?? 0;
+        int bestScore = Math.Max(PlayerPrefs.GetInt("BestScore", 0), score);
+        int bestCube = Math.Max(PlayerPrefs.GetInt("TopCube", 0), top);
+        string scoreText = LanguageManager.GetText("Score");
+        if (bestScoreText is not null) bestScoreText.text = scoreText + Decimal(bestScore);
+        if (bestCubeText is not null) bestCubeText.text = LanguageManager.GetText("TopCube") + Decimal(bestCube);
+        if (maxPanelScore is not null) maxPanelScore.text = scoreText + Decimal(score);
+    }
+
+    private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // ---- texts ----
+
+    /// <summary>The language choice, then the fixed text of every label, in the table's order.</summary>
+    public void LoadTextData()
+    {
+        var language = LanguageChoice.For(Application.systemLanguage, defaultLanguage);
+        defaultLanguage = language;
+        LanguageManager.LoadLanguageFile(language);
+
+        Fill(playBtnText, "Play");
+        Fill(settingBtnText, "Options");
+        Fill(maxScoreBtnText, "Highscores");
+        Fill(okBtnText, "OK");
+        Fill(musicToggleText, "Music");
+        Fill(soundToggleText, "Sound");
+        Fill(vibToggleText, "Vibration");
+        Fill(cubeScore, "Score");
+        Fill(largestCubeNum, "TopCube");
+        Fill(MovetoaimText, "Move to aim");
+        Fill(menuBtnText, "Main Menu");
+        Fill(levelRestartBtnText, "Restart level");
+        Fill(musicToggleText_PlaySetting, "Music");
+        Fill(soundToggleText_PlaySetting, "Sound");
+        Fill(vibToggleText_PlaySetting, "Vibration");
+        Fill(playSettingOkBtnText, "OK");
+        Fill(cubeCreatedText, "Cube created");
+        Fill(rewardText, "Your reward");
+        Fill(claimText, "Claim");
+        Fill(noThanksBtnText, "No, thanks");
+        Fill(createdCubeText, "Cube created");
+        Fill(noticeText, "2048");
+        Fill(noticeOkBtnText, "Great");
+        Fill(gameOverText, "Congratulations");
+        Fill(overCubeScore, "Score");
+        Fill(overLargestCubeNum, "TopCube");
+        Fill(overHighscoresBtnText, "Highscores");
+        Fill(overContinueBtnText, "Continue");
+        Fill(overRestartBtnText, "No, thanks");
+        Fill(plusText, "Watch ad and get");
+        Fill(getItemBtnText, !adload && adTime ? "NoADS" : "Get item");
+        Fill(quitText, "Quit");
+        Fill(quitYesBtnText, "Yes");
+        Fill(quitNoBtnText, "No");
+
+        // The titles and captions our panels add, from the same keys.
+        Fill(settingTitleText, "Options");
+        Fill(playSettingTitleText, "Options");
+        Fill(maxScoreTitleText, "Highscores");
+        Fill(maxScoreCloseBtnText, "OK");
+        Fill(privacyCloseBtnText, "OK");
+        Fill(maxTitleText, "Congratulations");
+        Fill(maxMenuBtnText, "Main Menu");
+    }
+
+    private static void Fill(Label? label, string key)
+    {
+        if (label is not null) label.text = LanguageManager.GetText(key);
+    }
+
+    /// <summary>A label showing a text and a number, written again only when either has changed.</summary>
+    private struct NumberText
+    {
+        private string? _prefix, _written;
+        private int _value;
+
+        public void Write(Label? label, string prefix, int value)
+        {
+            if (label is null) return;
+            if (_written is not null && ReferenceEquals(label.text, _written) && value == _value && string.Equals(prefix, _prefix)) return;
+            _prefix = prefix;
+            _value = value;
+            _written = prefix + Decimal(value);
+            label.text = _written;
+        }
+    }
 }
