@@ -123,6 +123,9 @@ public sealed class RewardedStandInTests : IDisposable
 
     public void Dispose()
     {
+        // No report may still be on its way to the log when the next test starts listening.
+        var deadline = DateTime.UtcNow + Guard;
+        while (_service is { Idle: false } && DateTime.UtcNow < deadline) Thread.Sleep(1);
         _service?.Dispose();
         _host?.Dispose();
         Ads.Service = new SilentAdService();

@@ -95,24 +95,31 @@ public sealed class RewardPanelTests
 
     public enum Active { Nothing, Bomb, Heart, LightBulb }
 
-    /// <summary>The item panel open, offering the item at <paramref name="offered"/> (-1: a picture that is no item), as its button leaves it.</summary>
-    private static void OpenItemPanel(RewardsGame r, int offered)
-    {
-        r.Ui.plusBonusImg!.picture = offered >= 0 ? r.Ui.bonusImgs[offered] : r.Ui.cubeImgs[0];
-        GameManager._instance!.gameState = GameManager.GameState.PAUSE;
-        BoardController._instance!.Sleep();
-        UIManager.SetShown(r.Ui.plusPanel, true);
-    }
-
+    /// <summary>Uses one item from stock through its button, so that it waits (bomb, heart) or runs (light bulb).</summary>
     private static void Activate(RewardsGame r, Active active)
     {
         switch (active)
         {
-            case Active.Bomb: r.Cubes.CreateBomb(); break;
-            case Active.Heart: r.Cubes.CreateHeart(); break;
-            case Active.LightBulb: r.Ui.bulbIsLocked = true; break;
+            case Active.Bomb:
+                r.Cubes.BombItemNum = 1;
+                r.Click("bombBtn");
+                break;
+            case Active.Heart:
+                r.Cubes.HeartItemNum = 1;
+                r.Click("heartBtn");
+                break;
+            case Active.LightBulb:
+                r.Cubes.LightItemNum = 1;
+                r.Click("lightBulbBtn");
+                break;
         }
+        r.Game.Run(0.2f);
+        Assert.Equal(GameManager.GameState.PLAY, r.State);
+        Assert.Equal(active is Active.Bomb or Active.Heart, r.Ui.isLocked);
+        Assert.Equal(active is Active.LightBulb, r.Ui.bulbIsLocked);
     }
+
+    private static readonly string[] PlusButtons = ["plusBombBtn", "plusHeartBtn", "plusLightBulbBtn"];
 
     private static PlayerCubeController.PlayerCubeState? Waiting(RewardsGame r) =>
         r.Game.PlayerCube?.GetComponent<PlayerCubeController>()?.playerCubeState;
@@ -128,30 +135,39 @@ public sealed class RewardPanelTests
         Assert.Equal(GameManager.GameState.PLAY, r.State);
     }
 
+    // Without advertisements the buttons grant at once; with them the grant waits for the earned reward (RewardedOutcomeTests).
+
     [Theory]
-    [InlineData(0, Active.Nothing, "BOMB", 0, 0, 0, false)]
-    [InlineData(0, Active.Heart, "HEART", 1, 0, 0, false)]
-    [InlineData(1, Active.Nothing, "HEART", 0, 0, 0, false)]
-    [InlineData(1, Active.Bomb, "BOMB", 0, 1, 0, false)]
-    [InlineData(2, Active.Nothing, "CUBE", 0, 0, 0, true)]
-    [InlineData(2, Active.LightBulb, "CUBE", 0, 0, 1, false)]
-    [InlineData(2, Active.Heart, "HEART", 0, 0, 0, true)]
-    [InlineData(-1, Active.Nothing, "CUBE", 0, 0, 0, false)]
+    [InlineData(0, Active.Nothing, "BOMB", 0, 0, 0)]
+    [InlineData(0, Active.Heart, "HEART", 1, 0, 0)]
+    [InlineData(1, Active.Nothing, "HEART", 0, 0, 0)]
+    [InlineData(1, Active.Bomb, "BOMB", 0, 1, 0)]
+    [InlineData(2, Active.Nothing, "CUBE", 0, 0, 0)]
+    [InlineData(2, Active.LightBulb, "CUBE", 0, 0, 1)]
+    [InlineData(2, Active.Heart, "HEART", 0, 0, 0)]
+    [InlineData(-1, Active.Nothing, "CUBE", 0, 0, 0)]
     public void Get_item_uses_the_offered_item_at_once_or_stocks_it_while_one_of_its_kind_is_active(
-        int offered, Active active, string waiting, int bombs, int hearts, int lights, bool bulbStarts)
+        int offered, Active active, string waiting, int bombs, int hearts, int lights)
     {
         using var r = new RewardsGame();
+        r.Offers = false;
         var watched = r.PlaceWatched();
         Activate(r, active);
-        r.Game.Step();
-        OpenItemPanel(r, offered);
-        r.Ui._rewardID = 1;
+        r.Click(PlusButtons[Math.Max(offered, 0)]);
+        Assert.True(Shown(r.Ui.plusPanel));
+        Assert.True(RewardsGame.Frozen(watched));
+        // A picture that is no item (a scene's mistake) grants nothing.
+        if (offered < 0) r.Ui.plusBonusImg!.picture = r.Ui.cubeImgs[0];
 
-        r.Ui.getItemTools();
+        r.Click("getItemBtn");
         Assert.Equal(Enum.Parse<PlayerCubeController.PlayerCubeState>(waiting), Waiting(r));
         Assert.Equal((bombs, hearts, lights), r.Stock);
-        Assert.Equal(bulbStarts, r.Ui.lightBulbFlag);
-        Assert.Equal(bulbStarts, Shown(r.Ui.lightBulbMask!.gameObject));
+        if (offered == 2 && active != Active.LightBulb)
+        {
+            Assert.True(r.Ui.lightBulbFlag);
+            Assert.True(Shown(r.Ui.lightBulbMask!.gameObject));
+        }
+        else if (active != Active.LightBulb) Assert.False(r.Ui.lightBulbFlag);
         Assert.Equal(0, r.Ui._rewardID);
         // Stocked items are stored at once, not only at quit.
         Assert.Equal((bombs, hearts, lights), (PlayerPrefs.GetInt("bombNum", 0), PlayerPrefs.GetInt("heartNum", 0), PlayerPrefs.GetInt("lightNum", 0)));
@@ -167,14 +183,15 @@ public sealed class RewardPanelTests
     public void Claim_puts_the_drawn_item_in_stock_even_while_one_of_its_kind_waits(int rewardID, bool heartWaits, int bombs, int hearts, int lights)
     {
         using var r = new RewardsGame();
+        r.Offers = false;
         var watched = r.PlaceWatched();
-        if (heartWaits) r.Cubes.CreateHeart();
+        if (heartWaits) Activate(r, Active.Heart);
+        r.Score.RewardCheck(2048);
         r.Game.Step();
-        r.Ui.RewardUIComplete("bomb", 2048);
+        Assert.True(Shown(r.Ui.rewardPanel));
         r.Ui.rewardID = rewardID;
-        r.Ui._rewardID = 2;
 
-        r.Ui.getClaimTools();
+        r.Click("claimBtn");
         Assert.Equal((bombs, hearts, lights), r.Stock);
         Assert.Equal(heartWaits ? PlayerCubeController.PlayerCubeState.HEART : PlayerCubeController.PlayerCubeState.CUBE, Waiting(r));
         Assert.Equal(0, r.Ui._rewardID);
@@ -185,9 +202,14 @@ public sealed class RewardPanelTests
     public void Continue_hides_the_game_over_panel()
     {
         using var r = new RewardsGame();
+        r.Offers = false;
+        // The game over's panel as the game over leaves it: ended, frozen, the buttons' texts set.
+        GameManager._instance!.gameState = GameManager.GameState.END;
+        BoardController._instance!.Sleep();
+        r.Ui.adsbtntext();
         UIManager.SetShown(r.Ui.gameOverPanel, true);
-        r.Ui._rewardID = 3;
-        r.Ui.gameCointinue();
+
+        r.Click("overContinueBtn");
         Assert.False(Shown(r.Ui.gameOverPanel));
         Assert.Equal(0, r.Ui._rewardID);
     }

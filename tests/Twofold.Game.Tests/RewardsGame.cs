@@ -1,13 +1,10 @@
-using System.Numerics;
 using Twofold.Engine;
-using Twofold.Engine.UI;
 
 namespace Twofold.Game.Tests;
 
 /// <summary>
 /// The real play scene, started on an emptied board, in English, for the milestone, panel and grant tests.
-/// With a scripted advertising service the scene's own controller runs on it. Widgets the scene does not
-/// provide (yet) are stood in for by plain ones of the same names, hidden as the scene's panels start.
+/// With a scripted advertising service the scene's own controller runs on it.
 /// </summary>
 internal sealed class RewardsGame : IDisposable
 {
@@ -28,8 +25,6 @@ internal sealed class RewardsGame : IDisposable
         Game.ClearBoard();
         Engine.Random.Scripted.Clear();
         LanguageManager.LoadLanguageFile(Language.English);
-        CompleteWidgets(Game.Scene, Ui);
-        Ui.adTime = true;
     }
 
     public TestGame Game { get; }
@@ -41,6 +36,16 @@ internal sealed class RewardsGame : IDisposable
     public GameManager.GameState State => GameManager._instance!.gameState;
 
     public static bool Shown(GameObject? panel) => panel is { activeSelf: true };
+
+    /// <summary>Clicks the shown widget of that name, as the player does.</summary>
+    public void Click(string name) => Game.Click(name);
+
+    /// <summary>The advertisements' offers are active (the buttons show an advertisement) or not (they grant at once).</summary>
+    public bool Offers
+    {
+        get => Ui.adTime;
+        set => Ui.adTime = value;
+    }
 
     /// <summary>A resting cube and whether a freeze holds it.</summary>
     public GameObject PlaceWatched() => Game.PlaceCube(8, 2f, 4f);
@@ -65,49 +70,6 @@ internal sealed class RewardsGame : IDisposable
             Service?.WaitIdle();
             Game.Step();
         }
-    }
-
-    private static void CompleteWidgets(Scene scene, UIManager ui)
-    {
-        if (ui.bonusImgs.Length < 3) ui.bonusImgs = [new("bomb picture", Color.White), new("heart picture", Color.White), new("light picture", Color.White)];
-        if (ui.cubeImgs.Length < 15) ui.cubeImgs = Enumerable.Range(0, 15).Select(i => new Material("cube picture " + i, Color.White)).ToArray();
-
-        ui.rewardPanel ??= Panel(scene, "rewardPanel");
-        ui.noticePanel ??= Panel(scene, "noticePanel");
-        ui.maxPanel ??= Panel(scene, "maxPanel");
-        ui.plusPanel ??= Panel(scene, "plusPanel");
-        ui.gameOverPanel ??= Panel(scene, "gameOverPanel");
-
-        ui.bonusImg ??= Widget<Image>(scene, "bonusImg");
-        ui.claimBonusImg ??= Widget<Image>(scene, "claimBonusImg");
-        ui.rewardCubeImg ??= Widget<Image>(scene, "rewardCubeImg");
-        ui.noticeCubeImg ??= Widget<Image>(scene, "noticeCubeImg");
-        ui.plusBonusImg ??= Widget<Image>(scene, "plusBonusImg");
-        if (ui.lightBulbMask is null)
-        {
-            ui.lightBulbMask = Widget<Image>(scene, "lightBulbMask");
-            ui.lightBulbMask.gameObject.SetActive(false);
-        }
-        ui.rewardCubeNumText ??= Widget<Label>(scene, "rewardCubeNumText");
-        ui.noticeText ??= Widget<Label>(scene, "noticeText");
-        ui.noticeCubeNumText ??= Widget<Label>(scene, "noticeCubeNumText");
-        ui.overContinueBtnText ??= Widget<Label>(scene, "overContinueBtnText");
-        ui.claimText ??= Widget<Label>(scene, "claimText");
-        ui.getItemBtnText ??= Widget<Label>(scene, "getItemBtnText");
-    }
-
-    private static GameObject Panel(Scene scene, string name)
-    {
-        var o = scene.CreateObject(name);
-        o.SetActive(false);
-        return o;
-    }
-
-    private static T Widget<T>(Scene scene, string name) where T : Widget, new()
-    {
-        var w = scene.CreateObject(name).AddComponent<T>();
-        w.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.Zero);
-        return w;
     }
 
     public void Dispose()
