@@ -147,6 +147,8 @@ public class ImpactTests
     public void HeartOnSixtyFourShowsTheLabelOfExponentSevenAndKicksTheCube()
     {
         using var g = EmptyBoard();
+        // Past the first 50 shots a 128 earns no reward, so no reward panel freezes the kick.
+        g.Cubes.fireNum = ScoreManager.ShotThreshold;
         var target = g.PlaceCube(64, 0, 1);
         var heart = ArmItem(g, heart: true);
         g.Shoot();

@@ -264,7 +264,11 @@ public sealed class PlayerCubeController : Component
         manager.SpawnEffect(manager.heartEffect, at);
         Destroy(gameObject);
         isDestroyed = true;
-        if (doubled && v > manager.largestCubeNum) manager.largestCubeNum = v;
+        if (doubled)
+        {
+            if (v > manager.largestCubeNum) manager.largestCubeNum = v;
+            ScoreManager._instance?.RewardCheck(v);
+        }
         if (ui is not null) ui.isLocked = false;
     }
 
