@@ -126,7 +126,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         const int bands = 8;
         float drop = spread * 0.35f;
         var baseRect = r with { y = r.y + drop };
-        var strip = new ScreenRect(r.x, r.yMax - 2 * radius, r.width, 2 * radius + drop);
+        // Under the bottom edge, where the rounded corners leave room: the panel hides the rest.
+        var strip = new ScreenRect(r.x, r.yMax - radius, r.width, radius + drop);
         Rounded(strip, radius, (colour with { a = Math.Clamp(colour.a, 0, 1) }).ToRaylib());
         float step = spread / bands;
         for (int i = 0; i < bands; i++)
@@ -151,9 +152,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (!b.interactable) face = face.Mix(new RColor((byte)128, (byte)128, (byte)128, face.A), 0.6f);
         else if (pressed) face = face.Scale(0.82f, face.A);
         else if (hovered) face = face.Mix(new RColor((byte)255, (byte)255, (byte)255, face.A), 0.16f);
-        // A darker lip under the face; the pressed face sinks onto it.
+        // A darker lip under the face; the pressed face sinks onto it. Only its lower part shows, so only that
+        // is drawn: on a software renderer every pixel filled twice counts.
         var body = new ScreenRect(r.x, r.y, r.width, r.height - lip);
-        Rounded(new ScreenRect(r.x, r.y + lip, r.width, r.height - lip), radius, face.Scale(0.62f, face.A));
+        float lipTop = MathF.Max(r.y + lip, r.yMax - lip - 2 * radius - 1);
+        Rounded(new ScreenRect(r.x, lipTop, r.width, r.yMax - lipTop), radius, face.Scale(0.62f, face.A));
         Rounded(pressed ? body with { y = body.y + lip * 0.7f } : body, radius, face);
     }
 
