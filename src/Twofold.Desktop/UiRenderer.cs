@@ -193,7 +193,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         if (img.fillMethod == FillMethod.Radial && fill < 1)
         {
-            DrawRadial(r, fill, tex, tint);
+            // A plain colour keeps its rounded corners as it drains; a picture is square.
+            DrawRadial(r, fill, tex, tint, tex is null ? img.cornerRadius * px : 0);
             return;
         }
         var part = FillPart(r, img.fillMethod, fill);
@@ -255,8 +256,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         _ => r,
     };
 
-    /// <summary>A pie from twelve o'clock, clockwise, cut to the rectangle: a fan of triangles.</summary>
-    private static void DrawRadial(ScreenRect r, float fill, Texture2D? tex, RColor tint)
+    /// <summary>A pie from twelve o'clock, clockwise, cut to the (rounded) rectangle: a fan of triangles.</summary>
+    private static void DrawRadial(ScreenRect r, float fill, Texture2D? tex, RColor tint, float radius)
     {
         var c = r.center;
         float hw = r.width / 2, hh = r.height / 2;
@@ -267,10 +268,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlTriangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        var prev = EdgePoint(c, hw, hh, 0);
+        var prev = EdgePoint(c, hw, hh, 0, radius);
         for (int i = 1; i <= n; i++)
         {
-            var next = EdgePoint(c, hw, hh, end * i / n);
+            var next = EdgePoint(c, hw, hh, end * i / n, radius);
             Vertex(c, r);
             Vertex(next, r);
             Vertex(prev, r);
@@ -282,13 +283,27 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Where the ray from the centre at an angle (0 up, growing clockwise on screen) leaves the rectangle.</summary>
-    internal static Vector2 EdgePoint(Vector2 c, float hw, float hh, float angle)
+    /// <summary>
+    /// Where the ray from the centre at an angle (0 up, growing clockwise on screen) leaves the rectangle of
+    /// half-sizes <paramref name="hw"/>, <paramref name="hh"/>, its corners rounded by <paramref name="radius"/>.
+    /// </summary>
+    internal static Vector2 EdgePoint(Vector2 c, float hw, float hh, float angle, float radius = 0)
     {
         var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
         float tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
         float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
-        return c + d * MathF.Min(tx, ty);
+        var p = d * MathF.Min(tx, ty);
+        radius = Math.Clamp(radius, 0, MathF.Min(hw, hh));
+        float cx = hw - radius, cy = hh - radius;
+        if (radius > 0 && MathF.Abs(p.X) > cx && MathF.Abs(p.Y) > cy)
+        {
+            // In a corner: the ray leaves through the corner's arc, the far crossing of its circle.
+            var k = new Vector2(MathF.CopySign(cx, d.X), MathF.CopySign(cy, d.Y));
+            float b = Vector2.Dot(d, k);
+            float t = b + MathF.Sqrt(MathF.Max(0, b * b - (k.LengthSquared() - radius * radius)));
+            p = d * t;
+        }
+        return c + p;
     }
 
     private static void Vertex(Vector2 p, ScreenRect r)
