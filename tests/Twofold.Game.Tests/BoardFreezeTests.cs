@@ -33,6 +33,9 @@ public sealed class BoardFreezeTests
         public Board(float[] pace)
         {
             _pace = pace;
+            // The first frame lays the starting layout; cleared before it, the board would keep that layout,
+            // whose merges (512 and up) open the reward panel, and that freezes the board on its own.
+            Game.Step();
             Game.ClearBoard();
             Slider = Game.PlaceCube(2, -1.5f, -0.5f);
             Target = Game.PlaceCube(64, -1.5f, 3.5f);

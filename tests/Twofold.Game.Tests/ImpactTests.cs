@@ -71,7 +71,8 @@ public class ImpactTests
     public void ItemOnTheFarWallGoesOffAtTheContactPoint(bool heart, string effect, string clip)
     {
         using var g = EmptyBoard();
-        var aside = g.PlaceCube(8, -2.2f, -1f);
+        // Off the item's path, and clear of the dead-line zone, where it would end the game.
+        var aside = g.PlaceCube(8, -2.2f, 0f);
         var item = ArmItem(g, heart);
         g.TakePlayed();
         g.Shoot();
@@ -146,6 +147,8 @@ public class ImpactTests
     public void HeartOnSixtyFourShowsTheLabelOfExponentSevenAndKicksTheCube()
     {
         using var g = EmptyBoard();
+        // Past the first 50 shots a 128 earns no reward, so no reward panel freezes the kick.
+        g.Cubes.fireNum = ScoreManager.ShotThreshold;
         var target = g.PlaceCube(64, 0, 1);
         var heart = ArmItem(g, heart: true);
         g.Shoot();

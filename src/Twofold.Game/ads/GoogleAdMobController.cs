@@ -260,9 +260,10 @@ public sealed class GoogleAdMobController : Component
                 ClearAdload();
                 if (next is not null) RequestAndLoadRewardedAd(next);
             }
-            return;
         }
-        ClearAdload();
+        else ClearAdload();
+        // The labels are widgets of the main thread: an open panel learns there that nothing is ready.
+        Service.ExecuteInUpdate(RefreshAdLabels);
     }
 
     public void ShowRewardedAd()
@@ -274,12 +275,77 @@ public sealed class GoogleAdMobController : Component
         }
     }
 
-    // The outcomes of a viewing (ready, reward, reload) come with the reward panels; until then they do nothing.
-    public void HandleRewardedAdLoaded(object? sender, EventArgs args) { }
+    // The outcomes of a viewing reach the game on the main thread, one frame later, like the start-up.
+
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args)
+    {
+        Service.ExecuteInUpdate(() =>
+        {
+            // A load answered for a handle that a newer request has replaced cannot be shown: it readies nothing.
+            if (IsDestroyed || sender is not null && !ReferenceEquals(sender, rewardedAd)) return;
+            Log.Info("==================RewardedAd加载成功");
+            if (CurrentUi() is { } ui)
+            {
+                ui.adload = true;
+                ui.adsbtntext();
+            }
+        });
+    }
+
     public void HandleRewardedAdOpening(object? sender, EventArgs args) { }
-    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args) { }
-    public void HandleUserEarnedReward(object? sender, AdRewardEventArgs args) { }
-    public void HandleRewardedAdClosed(object? sender, EventArgs args) { }
+
+    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args) => Service.ExecuteInUpdate(Reload);
+
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Service.ExecuteInUpdate(Reload);
+
+    /// <summary>
+    /// The grant the earned reward pays for, by <c>_rewardID</c>. Each grant clears it, so a reward reported
+    /// twice pays once; a reward that arrives after the scene was reloaded finds this controller gone and is dropped.
+    /// </summary>
+    public void HandleUserEarnedReward(object? sender, AdRewardEventArgs args)
+    {
+        Service.ExecuteInUpdate(() =>
+        {
+            var ui = CurrentUi();
+            if (IsDestroyed || ui is null)
+            {
+                Log.Info("rewarded: the reward came after its scene was left; nothing granted");
+                return;
+            }
+            switch (ui._rewardID)
+            {
+                case 1: ui.getItemTools(); break;
+                case 2: ui.getClaimTools(); break;
+                case 3: ui.gameCointinue(); break;
+                default: Log.Info("rewarded: no grant was asked for; nothing granted"); break;
+            }
+        });
+    }
+
+    /// <summary>After a viewing closes or fails to show: nothing is ready until a new one loads, from the Max tier.</summary>
+    private void Reload()
+    {
+        if (IsDestroyed) return;
+        if (CurrentUi() is { } ui)
+        {
+            ui.adload = false;
+            // An open panel must not offer a viewing that is gone.
+            ui.adsbtntext();
+        }
+        RequestAndLoadRewardedAd(MaxRewardedadUnitId);
+    }
+
+    private void RefreshAdLabels()
+    {
+        if (!IsDestroyed) CurrentUi()?.adsbtntext();
+    }
+
+    /// <summary>The interface of this controller's scene, if it is still there.</summary>
+    private UIManager? CurrentUi()
+    {
+        var ui = UIManager._instance;
+        return Component.IsGone(ui) || ui!.gameObject.scene != gameObject.scene ? null : ui;
+    }
 
     // ---- helpers ----
 

@@ -68,6 +68,7 @@ public sealed class CubeController : Component
             manager.cubeList.Remove(gameObject);
             Destroy(other);
             Destroy(gameObject);
+            ScoreManager._instance?.RewardAnimal(cubeValue);
             return;
         }
 

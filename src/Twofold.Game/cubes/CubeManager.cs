@@ -269,6 +269,7 @@ public sealed class CubeManager : Component
         }
         body.AddForce(launch, ForceMode.Impulse);
         cubeScore += value;
+        if (value >= ScoreManager.FirstMilestone) ScoreManager._instance?.RewardCheck(value);
     }
 
     private GameObject? FindTwin(GameObject cube, int value)

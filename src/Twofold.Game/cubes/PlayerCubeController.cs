@@ -139,6 +139,7 @@ public sealed class PlayerCubeController : Component
     private void Fire()
     {
         DataManager._instance?.SaveData();
+        if (DeadLine._instance is { } dead) dead.time = 0;
         var ui = UIManager._instance;
         var audio = AudioManager._instance;
         if (ui is { soundFlag: 1 } && audio is not null)
@@ -263,7 +264,11 @@ public sealed class PlayerCubeController : Component
         manager.SpawnEffect(manager.heartEffect, at);
         Destroy(gameObject);
         isDestroyed = true;
-        if (doubled && v > manager.largestCubeNum) manager.largestCubeNum = v;
+        if (doubled)
+        {
+            if (v > manager.largestCubeNum) manager.largestCubeNum = v;
+            ScoreManager._instance?.RewardCheck(v);
+        }
         if (ui is not null) ui.isLocked = false;
     }
 
