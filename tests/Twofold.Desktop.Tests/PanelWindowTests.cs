@@ -27,7 +27,7 @@ public sealed class PanelWindowTests
 
         var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "play"), "--seed", "3", "--mute", "--no-msaa", "--trace-ui"]);
         using var game = new InstantInputWindowTests.RunningGame(Process.Start(psi)!);
-        Assert.True(game.WaitFor("ui: show playPanel", TimeSpan.FromSeconds(60)), $"the game never showed its play screen:\n{game.Log}");
+        Assert.True(game.WaitFor("ui: show Movetoaim", TimeSpan.FromSeconds(60)), $"the game never reached its first frame of play:\n{game.Log}");
         Thread.Sleep(500);
         using var x = new InstantInputWindowTests.FakeInput();
         // The window opens centred on the screen.
