@@ -42,6 +42,14 @@ public static class Program
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, ApplicationName);
+        if (!Raylib.IsWindowReady())
+        {
+            // The display answered the check but refused the window (a busy or closing X server, no GL):
+            // drawing without a context would crash in the GL loader, so stop here with a clear line.
+            warmUp?.Finish();
+            Console.Error.WriteLine("Twofold cannot open its window: the display refused it (see the GLFW warning above).");
+            return 2;
+        }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         warmUp?.Finish();
