@@ -14,22 +14,13 @@ public sealed class ContinueTests
         g.ClearBoard();
         liner = g.PlaceCube(2, -2f, InDeadZone);
         Assert.True(RunUntil(g, pace ?? Even, () => State == GameManager.GameState.END, 120), "the game never ended");
+        Assert.True(UIManager._instance!.gameOverPanel!.activeSelf);
+        // Without advertising offers the continue button continues at once.
+        UIManager._instance.adTime = false;
         return g;
     }
 
-    /// <summary>Calls the continue from inside a frame, as a button's click or an advertisement's reward does.</summary>
-    private sealed class ContinueInFrame : Component
-    {
-        public bool Armed;
-        protected internal override void Update()
-        {
-            if (!Armed) return;
-            Armed = false;
-            GameManager._instance!.GameContinue();
-        }
-    }
-
-    /// <summary>Notes the game state in its own per-frame step, after the one above.</summary>
+    /// <summary>Notes the game state in its own per-frame step.</summary>
     private sealed class StateProbe : Component
     {
         public readonly List<GameManager.GameState> Seen = new();
@@ -52,9 +43,10 @@ public sealed class ContinueTests
         var player = g.PlayerCube!;
         Assert.True(player.transform.position.Z <= GameManager.ContinueClearZ, "the player cube should wait beyond the limit");
 
-        Manager.GameContinue();
+        g.Click("overContinueBtn");
+        Assert.False(UIManager._instance!.gameOverPanel!.activeSelf);
+        Assert.Equal(GameManager.GameState.PLAY, State);
         Assert.Equal(!removed, g.Cubes.cubeList.Contains(cube));
-        g.Step();
         Assert.Equal(removed, cube.IsDestroyed);
         Assert.False(player.IsDestroyed);
         Assert.Contains(player, g.Cubes.cubeList);
@@ -69,6 +61,7 @@ public sealed class ContinueTests
     {
         using var g = new TestGame();
         g.ClearBoard();
+        UIManager._instance!.adTime = false;
         var gone = g.PlaceCube(16, 0.5f, -2.6f);
         var liner = g.PlaceCube(2, -2f, InDeadZone);
         var slider = g.PlaceCube(32, 1.5f, 1f);
@@ -79,12 +72,11 @@ public sealed class ContinueTests
         Assert.True(RunUntil(g, Pace(pace), () => State == GameManager.GameState.END, 200));
         float stoppedAt = slider.transform.position.Z;
 
-        var trigger = g.Scene.CreateObject("ContinueButton").AddComponent<ContinueInFrame>();
         var probe = g.Scene.CreateObject("Probe").AddComponent<StateProbe>();
-        g.Step();
+        var button = UiDriver.CentreOf(g.Host, "overContinueBtn");
+        UiDriver.Press(g.Host, button);
         probe.Seen.Clear();
-        trigger.Armed = true;
-        g.Step();
+        UiDriver.Release(g.Host, button);
         // The rest of the frame of the clean-up still sees the game over; the frame ends in play.
         Assert.Equal(new[] { GameManager.GameState.END }, probe.Seen);
         Assert.Equal(GameManager.GameState.PLAY, State);
