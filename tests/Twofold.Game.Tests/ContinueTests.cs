@@ -50,7 +50,8 @@ public sealed class ContinueTests
         Assert.Equal(removed, cube.IsDestroyed);
         Assert.False(player.IsDestroyed);
         Assert.Contains(player, g.Cubes.cubeList);
-        Assert.False(liner.IsDestroyed);
+        // The cube that ended the game is over the line, so it goes too.
+        Assert.True(liner.IsDestroyed);
         Assert.Equal(removed, !SavedBoard.Values(g).Contains(8));
     }
 
@@ -82,17 +83,38 @@ public sealed class ContinueTests
         Assert.Equal(GameManager.GameState.PLAY, State);
         Assert.False(Dead.gameOverFlag);
         Assert.True(gone.IsDestroyed);
+        Assert.True(liner.IsDestroyed);
         Assert.False(bomb.IsDestroyed);
-        foreach (var kept in new[] { liner, slider })
-        {
-            var rb = kept.GetComponent<Rigidbody>()!;
-            Assert.Equal(RigidbodyConstraints.None, rb.constraints);
-            Assert.True(rb.detectCollisions);
-        }
-        Assert.Equal(new[] { 2, 32, DataManager.BombMarker }, SavedBoard.Values(g));
+        var kept = slider.GetComponent<Rigidbody>()!;
+        Assert.Equal(RigidbodyConstraints.None, kept.constraints);
+        Assert.True(kept.detectCollisions);
+        Assert.Equal(new[] { 32, DataManager.BombMarker }, SavedBoard.Values(g));
 
-        // The slider goes on where it was stopped; the cube left in the zone ends the game again.
-        Assert.True(RunUntil(g, Pace(pace), () => State == GameManager.GameState.END, 200), "the cube left in the zone never ended the game");
+        // The slider goes on where it was stopped, and the game with it.
+        Frames(g, Pace(pace), 60);
         Assert.True(slider.transform.position.Z > stoppedAt + 0.05f, $"the slider did not go on from {stoppedAt}: {slider.transform.position.Z}");
+        Assert.Equal(GameManager.GameState.PLAY, State);
+    }
+
+    // A cube lying on the floor reaches furthest along z when turned by 45°: half a diagonal, √½.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(20f)]
+    [InlineData(45f)]
+    [InlineData(70f)]
+    public void EveryCubeThatCanEndTheGameIsOneAContinueClears(float yaw)
+    {
+        using var g = new TestGame();
+        g.ClearBoard();
+        UIManager._instance!.adTime = false;
+        float rad = yaw * MathF.PI / 180f;
+        float reach = 0.5f * (MathF.Abs(MathF.Cos(rad)) + MathF.Abs(MathF.Sin(rad)));
+        // As far up the board as the cube can stand and still touch the zone.
+        var cube = g.Cubes.CreateBoardCube(4, new Vector3(-1.5f, 0.5f, PlayScene.DeadLineZ + reach - 0.01f), MathUtil.Euler(0, yaw, 0), appear: false);
+        Assert.True(RunUntil(g, Even, () => State == GameManager.GameState.END, 120), "the cube never ended the game");
+        g.Click("overContinueBtn");
+        Assert.True(cube.IsDestroyed);
+        g.Run(2f);
+        Assert.Equal(GameManager.GameState.PLAY, State);
     }
 }
