@@ -19,4 +19,7 @@ public static class GameNames
     public const string CubeTag = "Cube";
     public const string WallTag = "Wall";
     public const string GroundTag = "Ground";
+    /// <summary>The board that slides away at a restart, and the fresh one that slides in.</summary>
+    public const string PlaceTag = "Place";
+    public const string Place2Tag = "Place2";
 }

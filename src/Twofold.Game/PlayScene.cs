@@ -15,6 +15,8 @@ public static class PlayScene
     public const float WallHeight = 8f;
     public static readonly Vector3 SpawnPoint = new(0, 0.5f, -3.5f);
     public const float DeadLineZ = -1.35f;
+    /// <summary>Depth of the bomb-hint zone, on the board's side of the stripe.</summary>
+    public const float HintDepth = 0.1f;
 
     private static readonly Color[] ValueColors =
     {
@@ -92,21 +94,36 @@ public static class PlayScene
         return s;
     }
 
-    private static void Slab(Scene scene, string name, string tag, Vector3 center, Vector3 colliderSize, Material? look, Vector3? lookSize = null, Vector3? lookCenter = null)
+    private static void Slab(Scene scene, Transform board, string name, string tag, Vector3 center, Vector3 colliderSize, Material? look, Vector3? lookSize = null, Vector3? lookCenter = null)
     {
         var o = scene.CreateObject(name);
         o.tag = tag;
-        o.transform.position = center;
+        o.transform.SetParent(board, false);
+        o.transform.localPosition = center;
         var col = o.AddComponent<BoxCollider>();
         col.size = colliderSize;
         col.isStatic = true;
         if (look is null) return;
-        var visual = lookCenter is null ? o : scene.CreateObject(name + "Look");
-        if (lookCenter is { } lc) visual.transform.position = lc;
-        var r = visual.AddComponent<Renderer>();
+        if (lookCenter is { } lc) Look(scene, board, name + "Look", lc, lookSize ?? colliderSize, look);
+        else AddLook(o, look, lookSize ?? colliderSize);
+    }
+
+    /// <summary>A drawn box without a collider, placed in <paramref name="board"/>'s space.</summary>
+    private static GameObject Look(Scene scene, Transform board, string name, Vector3 center, Vector3 size, Material look)
+    {
+        var o = scene.CreateObject(name);
+        o.transform.SetParent(board, false);
+        o.transform.localPosition = center;
+        AddLook(o, look, size);
+        return o;
+    }
+
+    private static void AddLook(GameObject o, Material look, Vector3 size)
+    {
+        var r = o.AddComponent<Renderer>();
         r.mesh = Mesh.Slab;
         r.material = look;
-        r.size = lookSize ?? colliderSize;
+        r.size = size;
     }
 
     private static Prefab CubeTemplate() => new(GameNames.Cube, o =>
@@ -158,26 +175,42 @@ public static class PlayScene
         var stripe = a.Stripe;
         float w = InnerHalfWidth, length = FarZ - NearZ, midZ = (FarZ + NearZ) / 2f;
 
-        Slab(scene, "Floor", GameNames.GroundTag, new Vector3(0, -0.25f, midZ), new Vector3(2 * w + 1f, 0.5f, length + 1f), boardLook);
-        // Walls are tall glass for physics; only a low rim is drawn.
+        // The board at the origin: what a restart slides away toward the player, colliders and all (the cubes go with it).
+        var board = scene.CreateObject("Board");
+        board.tag = GameNames.PlaceTag;
         var rim = new Vector3(0.5f, 0.6f, length + 1f);
-        Slab(scene, "WallLeft", GameNames.WallTag, new Vector3(-w - 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(-w - 0.25f, 0.3f, midZ));
-        Slab(scene, "WallRight", GameNames.WallTag, new Vector3(w + 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(w + 0.25f, 0.3f, midZ));
-        Slab(scene, "WallFar", GameNames.WallTag, new Vector3(0, WallHeight / 2f, FarZ + 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.6f, 0.5f), new Vector3(0, 0.3f, FarZ + 0.25f));
-        Slab(scene, "WallNear", GameNames.WallTag, new Vector3(0, WallHeight / 2f, NearZ - 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.3f, 0.5f), new Vector3(0, 0.15f, NearZ - 0.25f));
+        Slab(scene, board.transform, "Floor", GameNames.GroundTag, new Vector3(0, -0.25f, midZ), new Vector3(2 * w + 1f, 0.5f, length + 1f), boardLook);
+        // Walls are tall glass for physics; only a low rim is drawn.
+        Slab(scene, board.transform, "WallLeft", GameNames.WallTag, new Vector3(-w - 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(-w - 0.25f, 0.3f, midZ));
+        Slab(scene, board.transform, "WallRight", GameNames.WallTag, new Vector3(w + 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(w + 0.25f, 0.3f, midZ));
+        Slab(scene, board.transform, "WallFar", GameNames.WallTag, new Vector3(0, WallHeight / 2f, FarZ + 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.6f, 0.5f), new Vector3(0, 0.3f, FarZ + 0.25f));
+        Slab(scene, board.transform, "WallNear", GameNames.WallTag, new Vector3(0, WallHeight / 2f, NearZ - 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.3f, 0.5f), new Vector3(0, 0.15f, NearZ - 0.25f));
+        Look(scene, board.transform, "DeadLineStripe", new Vector3(0, 0.012f, DeadLineZ), new Vector3(2 * w, 0.02f, 0.12f), stripe);
 
-        // The dead-line zone: a trigger over the near strip of the board, drawn as a stripe on the floor.
+        // The fresh board a restart slides in: the same looks, no colliders, beyond the view's top edge. Its looks
+        // stay hidden until a restart shows them, so that no frame pays for drawing a board nobody sees.
+        var fresh = scene.CreateObject("FreshBoard");
+        fresh.tag = GameNames.Place2Tag;
+        fresh.transform.localPosition = new Vector3(0, 0, GameManager.SlideDistance);
+        foreach (var part in board.transform.children)
+            if (part.gameObject.GetComponent<Renderer>() is { } r && r.material is { } m)
+                Look(scene, fresh.transform, "Fresh" + part.name, part.localPosition, r.size, m);
+        foreach (var part in fresh.transform.children) part.gameObject.SetActive(false);
+
+        // The dead-line zone: a trigger over the near strip of the board, its far edge at the stripe.
         var dead = scene.CreateObject("DeadLine");
         dead.transform.position = new Vector3(0, 1f, DeadLineZ - 0.3f);
         var zone = dead.AddComponent<BoxCollider>();
         zone.isTrigger = true;
         zone.size = new Vector3(2 * w, 2f, 0.6f);
-        var stripeObj = scene.CreateObject("DeadLineStripe");
-        stripeObj.transform.position = new Vector3(0, 0.012f, DeadLineZ);
-        var sr = stripeObj.AddComponent<Renderer>();
-        sr.mesh = Mesh.Slab;
-        sr.material = stripe;
-        sr.size = new Vector3(2 * w, 0.02f, 0.12f);
+
+        // The hint zone: a thin band just before the stripe, so a cube about to cross the line is noticed
+        // while the starting layouts, whose nearest cubes rest a little further up the board, are not.
+        var hint = scene.CreateObject("HintZone");
+        hint.transform.position = new Vector3(0, 1f, DeadLineZ + HintDepth / 2f);
+        var hintZone = hint.AddComponent<BoxCollider>();
+        hintZone.isTrigger = true;
+        hintZone.size = new Vector3(2 * w, 2f, HintDepth);
 
         var spawn = scene.CreateObject("PlayerCubeSpawn");
         spawn.transform.position = SpawnPoint;
@@ -214,6 +247,8 @@ public static class PlayScene
         managers.AddComponent<BoardController>().cubeRoot = container.transform;
         managers.AddComponent<ScoreManager>();
         dead.AddComponent<DeadLine>();
+        var prompt = hint.AddComponent<Prompt>();
+        prompt.bombButton = ui.bombBtn?.gameObject;
 
         var audioObj = scene.CreateObject("Audio");
         var am = audioObj.AddComponent<AudioManager>();

@@ -71,7 +71,8 @@ public class ImpactTests
     public void ItemOnTheFarWallGoesOffAtTheContactPoint(bool heart, string effect, string clip)
     {
         using var g = EmptyBoard();
-        var aside = g.PlaceCube(8, -2.2f, -1f);
+        // Off the item's path, and clear of the dead-line zone, where it would end the game.
+        var aside = g.PlaceCube(8, -2.2f, 0f);
         var item = ArmItem(g, heart);
         g.TakePlayed();
         g.Shoot();

@@ -56,6 +56,8 @@ public sealed class TestGame : IDisposable
     /// <summary>An empty board: removes every cube but the waiting player cube.</summary>
     public void ClearBoard()
     {
+        // The starting layout is laid at the first frame: before it, there is nothing yet to clear.
+        if (Time.frameCount == 0) Step();
         foreach (var o in BoardCubes)
         {
             Cubes.cubeList.Remove(o);

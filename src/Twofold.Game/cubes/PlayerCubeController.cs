@@ -139,6 +139,7 @@ public sealed class PlayerCubeController : Component
     private void Fire()
     {
         DataManager._instance?.SaveData();
+        if (DeadLine._instance is { } dead) dead.time = 0;
         var ui = UIManager._instance;
         var audio = AudioManager._instance;
         if (ui is { soundFlag: 1 } && audio is not null)

@@ -1,0 +1,89 @@
+using Twofold.Engine;
+using Twofold.Engine.UI;
+using State = Twofold.Game.GameManager.GameState;
+
+namespace Twofold.Game.Tests;
+
+/// <summary>
+/// The real play scene with a scripted advertising service whose loads all fill, started and settled, for
+/// driving the interface through its buttons. The clock can be set before the start (the activation date).
+/// </summary>
+internal sealed class ScreensGame : IDisposable
+{
+    public ScreensGame(DateTime? clock = null, Action<PreferenceStore>? prefs = null, SystemLanguage language = SystemLanguage.English,
+        bool adsFill = true)
+    {
+        Ads = new ScriptedAdService { Fill = _ => adsFill };
+        Engine.Ads.Service = Ads;
+        UiTrace.Enabled = true;
+        Log.Clear();
+        Game = new TestGame(load: false, prefs: prefs);
+        if (clock is { } c) Game.Host.Clock = () => c;
+        Game.Host.SystemLanguage = language;
+        Game.Host.LoadScene(PlayScene.Name);
+        // The start, the service's start-up handed over, the requests answered, and the waiting cube ready.
+        Game.Step();
+        Ads.WaitIdle();
+        Game.Step();
+        Ads.WaitIdle();
+        Game.Step(20);
+    }
+
+    public TestGame Game { get; }
+    public ScriptedAdService Ads { get; }
+    public UIManager Ui => UIManager._instance!;
+    public State State => GameManager._instance!.gameState;
+
+    public void Click(string name) => Game.Click(name);
+
+    public void Step(float seconds) => Game.Run(seconds);
+
+    /// <summary>Whether the object is shown (active with all its parents).</summary>
+    public bool Shown(string name) => Game.Scene.Objects.Single(o => o.name == name).activeInHierarchy;
+
+    /// <summary>True when every board cube's body is held still by a freeze, false when none is.</summary>
+    public bool? BoardFrozen
+    {
+        get
+        {
+            var bodies = Game.BoardCubes.Select(o => o.GetComponent<Rigidbody>()).Where(b => b is not null).ToList();
+            Assert.NotEmpty(bodies);
+            if (bodies.All(b => b!.constraints == RigidbodyConstraints.FreezeAll)) return true;
+            if (bodies.All(b => b!.constraints == RigidbodyConstraints.None)) return false;
+            return null;
+        }
+    }
+
+    /// <summary>Opens a panel the way its opener does (the game over, a milestone): paused or ended, the board frozen.</summary>
+    public void Open(string panel, State state = State.PAUSE)
+    {
+        GameManager._instance!.gameState = state;
+        BoardController._instance!.Sleep();
+        UIManager.SetShown(Game.Scene.Objects.Single(o => o.name == panel), true);
+        Game.Step();
+    }
+
+    /// <summary>The Esc key, down for one frame.</summary>
+    public void Back()
+    {
+        Game.Host.Input.KeysDown.Add(KeyCode.Escape);
+        Game.Host.Input.KeysHeld.Add(KeyCode.Escape);
+        Game.Step();
+        Game.Host.Input.KeysHeld.Remove(KeyCode.Escape);
+        Game.Step();
+    }
+
+    public int Shows(AdFormat format) => Ads.Of(format).Sum(a => a.ShowCount);
+
+    public static List<string> Trace() => Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("ui: ", StringComparison.Ordinal)).ToList();
+
+    public void Dispose()
+    {
+        UiTrace.Enabled = false;
+        Ads.Hold = _ => true;
+        Ads.WaitIdle();
+        Game.Dispose();
+        Ads.Dispose();
+        Engine.Ads.Service = new SilentAdService();
+    }
+}
