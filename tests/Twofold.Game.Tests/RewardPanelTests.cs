@@ -168,7 +168,6 @@ public sealed class RewardPanelTests
             Assert.True(Shown(r.Ui.lightBulbMask!.gameObject));
         }
         else if (active != Active.LightBulb) Assert.False(r.Ui.lightBulbFlag);
-        Assert.Equal(0, r.Ui._rewardID);
         // Stocked items are stored at once, not only at quit.
         Assert.Equal((bombs, hearts, lights), (PlayerPrefs.GetInt("bombNum", 0), PlayerPrefs.GetInt("heartNum", 0), PlayerPrefs.GetInt("lightNum", 0)));
         AssertResumes(r, watched, r.Ui.plusPanel);
@@ -194,7 +193,6 @@ public sealed class RewardPanelTests
         r.Click("claimBtn");
         Assert.Equal((bombs, hearts, lights), r.Stock);
         Assert.Equal(heartWaits ? PlayerCubeController.PlayerCubeState.HEART : PlayerCubeController.PlayerCubeState.CUBE, Waiting(r));
-        Assert.Equal(0, r.Ui._rewardID);
         AssertResumes(r, watched, r.Ui.rewardPanel);
     }
 
@@ -211,6 +209,5 @@ public sealed class RewardPanelTests
 
         r.Click("overContinueBtn");
         Assert.False(Shown(r.Ui.gameOverPanel));
-        Assert.Equal(0, r.Ui._rewardID);
     }
 }

@@ -299,8 +299,8 @@ public sealed class GoogleAdMobController : Component
     public void HandleRewardedAdClosed(object? sender, EventArgs args) => Service.ExecuteInUpdate(Reload);
 
     /// <summary>
-    /// The grant the earned reward pays for, by <c>_rewardID</c>. Each grant clears it, so a reward reported
-    /// twice pays once; a reward that arrives after the scene was reloaded finds this controller gone and is dropped.
+    /// The grant the earned reward pays for, by <c>_rewardID</c>, which the grant uses up: a reward reported twice
+    /// pays once, and a reward that arrives after the scene was reloaded finds this controller gone and is dropped.
     /// </summary>
     public void HandleUserEarnedReward(object? sender, AdRewardEventArgs args)
     {
@@ -312,7 +312,9 @@ public sealed class GoogleAdMobController : Component
                 Log.Info("rewarded: the reward came after its scene was left; nothing granted");
                 return;
             }
-            switch (ui._rewardID)
+            int asked = ui._rewardID;
+            ui._rewardID = 0;
+            switch (asked)
             {
                 case 1: ui.getItemTools(); break;
                 case 2: ui.getClaimTools(); break;
