@@ -197,17 +197,20 @@ public sealed class RewardPanelTests
     }
 
     [Fact]
-    public void Continue_hides_the_game_over_panel()
+    public void Continue_hides_the_game_over_panel_clears_the_line_and_plays_on()
     {
         using var r = new RewardsGame();
         r.Offers = false;
-        // The game over's panel as the game over leaves it: ended, frozen, the buttons' texts set.
-        GameManager._instance!.gameState = GameManager.GameState.END;
-        BoardController._instance!.Sleep();
-        r.Ui.adsbtntext();
-        UIManager.SetShown(r.Ui.gameOverPanel, true);
+        var nearLine = r.Game.PlaceCube(4, 0, GameManager.ContinueClearZ - 0.5f);
+        var watched = r.PlaceWatched();
+        GameManager._instance!.InvokeGameOver();
+        Assert.True(Shown(r.Ui.gameOverPanel));
 
         r.Click("overContinueBtn");
         Assert.False(Shown(r.Ui.gameOverPanel));
+        Assert.True(nearLine.IsDestroyed);
+        Assert.False(watched.IsDestroyed);
+        Assert.Equal(GameManager.GameState.PLAY, r.State);
+        Assert.False(RewardsGame.Frozen(watched));
     }
 }

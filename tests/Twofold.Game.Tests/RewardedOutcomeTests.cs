@@ -60,11 +60,7 @@ public sealed class RewardedOutcomeTests
                 r.Game.Step();
                 return ui.rewardPanel!;
             default:
-                // As the game over leaves it: ended, frozen, the buttons' texts set.
-                GameManager._instance!.gameState = GameManager.GameState.END;
-                BoardController._instance!.Sleep();
-                ui.adsbtntext();
-                UIManager.SetShown(ui.gameOverPanel, true);
+                GameManager._instance!.InvokeGameOver();
                 return ui.gameOverPanel!;
         }
     }
