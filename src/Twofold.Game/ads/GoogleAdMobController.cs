@@ -260,10 +260,9 @@ public sealed class GoogleAdMobController : Component
                 ClearAdload();
                 if (next is not null) RequestAndLoadRewardedAd(next);
             }
+            return;
         }
-        else ClearAdload();
-        // The labels are widgets of the main thread: an open panel learns there that nothing is ready.
-        Service.ExecuteInUpdate(RefreshAdLabels);
+        ClearAdload();
     }
 
     public void ShowRewardedAd()
@@ -335,11 +334,6 @@ public sealed class GoogleAdMobController : Component
             ui.adsbtntext();
         }
         RequestAndLoadRewardedAd(MaxRewardedadUnitId);
-    }
-
-    private void RefreshAdLabels()
-    {
-        if (!IsDestroyed) CurrentUi()?.adsbtntext();
     }
 
     /// <summary>The interface of this controller's scene, if it is still there.</summary>
