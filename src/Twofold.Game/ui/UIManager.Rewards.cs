@@ -100,7 +100,7 @@ public sealed partial class UIManager
             else
             {
                 cubes.CreateBomb();
-                Prompt._instance?.reset();
+                if (!IsGone(Prompt._instance)) Prompt._instance!.reset();
             }
         }
         else if (IsOfferedItem(offered, 1))
