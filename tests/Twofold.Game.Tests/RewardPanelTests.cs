@@ -158,6 +158,7 @@ public sealed class RewardPanelTests
         Assert.True(RewardsGame.Frozen(watched));
         // A picture that is no item (a scene's mistake) grants nothing.
         if (offered < 0) r.Ui.plusBonusImg!.picture = r.Ui.cubeImgs[0];
+        Prompt._instance!.time = 2f;
 
         r.Click("getItemBtn");
         Assert.Equal(Enum.Parse<PlayerCubeController.PlayerCubeState>(waiting), Waiting(r));
@@ -168,6 +169,8 @@ public sealed class RewardPanelTests
             Assert.True(Shown(r.Ui.lightBulbMask!.gameObject));
         }
         else if (active != Active.LightBulb) Assert.False(r.Ui.lightBulbFlag);
+        // A bomb put in play clears the bomb hint; nothing else touches it.
+        Assert.Equal(offered == 0 && active == Active.Nothing ? Prompt.AfterHint : 2f, Prompt._instance.time);
         // Stocked items are stored at once, not only at quit.
         Assert.Equal((bombs, hearts, lights), (PlayerPrefs.GetInt("bombNum", 0), PlayerPrefs.GetInt("heartNum", 0), PlayerPrefs.GetInt("lightNum", 0)));
         AssertResumes(r, watched, r.Ui.plusPanel);
