@@ -255,13 +255,8 @@ public sealed class ScreensCommandTests
             {
                 case "click": g.Click(what); break;
                 case "open": g.Open(what); break;
-                case "over": g.Open("gameOverPanel", State.END); break;
-                case "max":
-                    // As the maximum screen opens: the game ends, the board is left as it is.
-                    GameManager._instance!.gameState = State.END;
-                    UIManager.SetShown(g.Ui.maxPanel, true);
-                    g.Game.Step();
-                    break;
+                case "over": g.Open("gameOverPanel"); break;
+                case "max": g.Open("maxPanel"); break;
                 case "back": g.Back(); break;
                 default: throw new ArgumentException(step);
             }
