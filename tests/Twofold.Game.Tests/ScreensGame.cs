@@ -10,10 +10,9 @@ namespace Twofold.Game.Tests;
 /// </summary>
 internal sealed class ScreensGame : IDisposable
 {
-    public ScreensGame(DateTime? clock = null, Action<PreferenceStore>? prefs = null, SystemLanguage language = SystemLanguage.English,
-        bool adsFill = true)
+    public ScreensGame(DateTime? clock = null, Action<PreferenceStore>? prefs = null, SystemLanguage language = SystemLanguage.English)
     {
-        Ads = new ScriptedAdService { Fill = _ => adsFill };
+        Ads = new ScriptedAdService { Fill = _ => true };
         Engine.Ads.Service = Ads;
         UiTrace.Enabled = true;
         Log.Clear();
