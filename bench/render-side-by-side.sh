@@ -5,7 +5,8 @@
 # rounds, with and without MSAA, uncapped. Prints the medians of both sides and their ratio for the
 # rendered frame (median, p99, worst after the first second) and the cold start to the first frame.
 #
-#   bench/render-side-by-side.sh [--rounds N] [--frames N] [--display N] [--lp-threads N] [--with-board] [--no-build] [--keep DIR]
+#   bench/render-side-by-side.sh [--rounds N] [--frames N] [--display N] [--lp-threads N] [--with-board] [--ui]
+#                                [--press NAMES] [--no-build] [--keep DIR]
 #
 #   --rounds N      rounds of the four runs (game and baseline, MSAA on and off); default 3
 #   --frames N      frames per run; the first second of each is reported apart and left out; default 600
@@ -14,6 +15,10 @@
 #                   0 leaves it unset
 #   --with-board    the baseline draws the floor and the walls too, as plain lit boxes (by default it
 #                   draws the cubes alone: the game's whole picture is held to that)
+#   --ui            the interface's cost instead: the "baseline" is the same game drawn without its
+#                   interface (the hidden --no-ui), everything else alike
+#   --press NAMES   both sides click these buttons first (the hidden --press, e.g. playSettingBtn to
+#                   have the in-game settings panel up while measuring)
 #   --no-build      use the Release builds already there
 #   --keep DIR      keep every run's output in DIR
 #
@@ -22,7 +27,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-rounds=3 frames=600 display="" lp_threads=4 build=1 keep="" base_extra=()
+rounds=3 frames=600 display="" lp_threads=4 build=1 keep="" base_extra=() ui=0 press=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds="$2"; shift 2 ;;
@@ -30,9 +35,11 @@ while [ $# -gt 0 ]; do
     --display) display="$2"; shift 2 ;;
     --lp-threads) lp_threads="$2"; shift 2 ;;
     --with-board) base_extra=(--with-board); shift ;;
+    --ui) ui=1; shift ;;
+    --press) press=(--press "$2"); shift 2 ;;
     --no-build) build=0; shift ;;
     --keep) keep="$2"; shift 2 ;;
-    -h|--help) sed -n '2,21p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,26p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "render-side-by-side: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -75,16 +82,18 @@ for f in "$game" "$base"; do [ -f "$f" ] || { echo "render-side-by-side: $f is m
 
 board="$work/board.json"
 dotnet "$base" --write-board "$board" --cubes 61 --seed 1 >/dev/null
+[ "$ui" -eq 1 ] && echo "== the baseline is the game without its interface (--no-ui)${press:+; both press ${press[1]}}"
 echo "== board: $(wc -l <"$board") cubes${base_extra:+ (the baseline with floor and walls)}; display $DISPLAY; LP_NUM_THREADS=${LP_NUM_THREADS:-unset}; $rounds rounds of $frames frames"
 
 # One run; appends "side mode round start median p99 worst" to results, or says why it has none and fails.
 attempt() {
   local side="$1" mode="$2" round="$3" out="$work/$1-$2-$3.txt" msaa=()
   [ "$mode" = "nomsaa" ] && msaa=(--no-msaa)
-  if [ "$side" = game ]; then
-    local data="$work/data-$mode-$round"
+  if [ "$side" = game ] || [ "$ui" -eq 1 ]; then
+    local data="$work/data-$side-$mode-$round" no_ui=()
+    [ "$side" = base ] && no_ui=(--no-ui)
     mkdir -p "$data" && cp "$board" "$data/GameData.json"
-    dotnet "$game" --data-dir "$data" --seed 1 --mute --uncapped --quit-after "$frames" --stats "${msaa[@]}" >"$out" 2>&1 || true
+    dotnet "$game" --data-dir "$data" --seed 1 --mute --uncapped --quit-after "$frames" --stats "${msaa[@]}" "${press[@]}" "${no_ui[@]}" >"$out" 2>&1 || true
     # The game saves its board on quitting: fewer cubes than it was given means it merged or lost some, and
     # the two sides no longer drew the same board.
     local kept

@@ -22,10 +22,19 @@ public static class UiCost
         board.Fill(60);
         board.Settle();
         var scene = board.Scene;
-        var (canvas, labels) = BuildPlayScreen(scene);
+        // The scene's own interface when it has one; else a stand-in of the same size.
+        var (canvas, labels) = SceneInterface(scene) ?? BuildPlayScreen(scene);
+        Console.WriteLine(canvas.gameObject.name == "BenchCanvas" ? "interface: a stand-in play screen" : $"interface: the play scene's own, canvas {canvas.gameObject.name}");
         // The texts are made once: what is measured is the interface, not number formatting.
         var texts = Enumerable.Range(0, 64).Select(i => "Score" + (i * 1237).ToString(Inv)).ToArray();
         int tick = 0;
+        // "Without" leaves out the interface controller's per-frame step too, where the scene has one.
+        var controller = Twofold.Game.UIManager._instance is { } m && m.gameObject.scene == scene ? m : null;
+        void Show(bool on)
+        {
+            canvas.gameObject.SetActive(on);
+            if (controller is not null) controller.enabled = on;
+        }
         void Frame()
         {
             tick++;
@@ -37,7 +46,7 @@ public static class UiCost
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed < TimeSpan.FromSeconds(3))
         {
-            canvas.gameObject.SetActive((tick / 50) % 2 == 0);
+            Show((tick / 50) % 2 == 0);
             Frame();
         }
 
@@ -46,7 +55,7 @@ public static class UiCost
         for (int block = 0; block < 40; block++)
         {
             bool on = block % 2 == 0;
-            canvas.gameObject.SetActive(on);
+            Show(on);
             for (int i = 0; i < 100; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -55,7 +64,7 @@ public static class UiCost
             }
         }
 
-        canvas.gameObject.SetActive(true);
+        Show(true);
         var input = board.Host.Input;
         input.MousePosition = new Vector2(270, 480);
         const int passes = 20000;
@@ -87,6 +96,24 @@ public static class UiCost
         var list = new List<Widget>();
         UiTree.Collect(scene, list);
         return list.Count;
+    }
+
+    /// <summary>The canvas that holds the play scene's own play screen, and every label under it, shown or hidden.</summary>
+    private static (Canvas canvas, List<Label> labels)? SceneInterface(Scene scene)
+    {
+        if (Twofold.Game.UIManager._instance?.playPanel is not { } play || play.scene != scene) return null;
+        Canvas? canvas = null;
+        for (var t = play.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c) canvas = c;
+        if (canvas is null) return null;
+        var labels = new List<Label>();
+        void Walk(Transform t)
+        {
+            if (t.gameObject.GetComponent<Label>() is { } l) labels.Add(l);
+            foreach (var child in t.children) Walk(child);
+        }
+        Walk(canvas.transform);
+        return (canvas, labels);
     }
 
     /// <summary>A play screen the size of the game's: side buttons with counts, score labels, and hidden panels with their contents.</summary>

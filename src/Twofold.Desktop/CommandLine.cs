@@ -35,6 +35,14 @@ internal sealed record DesktopOptions
     public bool Demo { get; init; }
     /// <summary>Hidden: the showcase board with a panel of every widget (interface checks).</summary>
     public bool UiDemo { get; init; }
+    /// <summary>Hidden: buttons or toggles to click by object name, one after another (pictures of the panels).</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
+    /// <summary>Hidden: bring the game to its game over early on (pictures of the game-over panel).</summary>
+    public bool GameOver { get; init; }
+    /// <summary>Hidden: with --screenshot, where to write the drawn widgets' places (see <see cref="UiLayoutDump"/>).</summary>
+    public string? UiLayoutPath { get; init; }
+    /// <summary>Hidden: draw the scene without the interface (to measure what drawing it costs).</summary>
+    public bool NoUi { get; init; }
     /// <summary>Logs each panel shown or hidden and each command or toggle the interface handles.</summary>
     public bool TraceUi { get; init; }
 }
@@ -171,6 +179,23 @@ internal static class CommandLine
                 case "--alloc-report": o = o with { AllocReport = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--ui-demo": o = o with { UiDemo = true }; break;
+                case "--press":
+                    if (Value() is { } pressText)
+                    {
+                        var names = pressText.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                        if (names.Length == 0) problems.Add("--press names no button; nothing is pressed");
+                        else o = o with { Press = [.. o.Press, .. names] };
+                    }
+                    break;
+                case "--game-over": o = o with { GameOver = true }; break;
+                case "--ui-layout":
+                    if (Value() is { } layout)
+                    {
+                        if (layout.Trim().Length == 0) problems.Add("--ui-layout path is empty; no layout written");
+                        else o = o with { UiLayoutPath = Path.GetFullPath(layout) };
+                    }
+                    break;
+                case "--no-ui": o = o with { NoUi = true }; break;
                 // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
                 case "--ads-fail": break;
                 case "--ad-fill":

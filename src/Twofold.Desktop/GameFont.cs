@@ -14,10 +14,26 @@ public static class GameFont
 {
     public const string FileName = "NotoSansCJKsc-Bold-Subset.otf";
 
-    /// <summary>Rasterized size in pixels; large enough for cube numbers, filtered down for labels.</summary>
+    /// <summary>Rasterized size in pixels at start; large enough for cube numbers, filtered down for labels.</summary>
     public const int BaseSize = 64;
 
+    /// <summary>The largest raster: text drawn larger still is scaled up from it.</summary>
+    public const int MaxRasterSize = 192;
+
+    /// <summary>The size the loaded glyphs were rasterized at; text drawn larger than this is blurred by scaling up.</summary>
+    public static int RasterSize { get; private set; } = BaseSize;
+
+    /// <summary>The raster that draws text of <paramref name="pixels"/> without scaling it up: a step of 32 at or above it, within the limits.</summary>
+    public static int RasterFor(float pixels)
+    {
+        if (!float.IsFinite(pixels) || pixels <= BaseSize) return BaseSize;
+        return Math.Min(MaxRasterSize, (int)MathF.Ceiling(pixels / 32f) * 32);
+    }
+
     private static Font? _font;
+
+    // rlgl's RL_TEXTURE_MIPMAP_BIAS_RATIO: the level-of-detail bias, in hundredths.
+    private const int MipmapBiasRatio = 0x4000;
 
     /// <summary>
     /// Held while the font's glyph images are read off the main thread (cube faces drawn ahead of need);
@@ -45,13 +61,16 @@ public static class GameFont
     /// <summary>The language whose characters the loaded font has, besides ASCII.</summary>
     public static Language Loaded { get; private set; } = Language.English;
 
-    /// <summary>Loads the font for <paramref name="language"/>; load again to show another language.</summary>
-    public static void Load(Language language = Language.English)
+    /// <summary>
+    /// Loads the font for <paramref name="language"/>, rasterized at <paramref name="rasterSize"/> pixels; load
+    /// again to show another language or to draw larger text sharply.
+    /// </summary>
+    public static void Load(Language language = Language.English, int rasterSize = BaseSize)
     {
-        lock (Sync) LoadLocked(language);
+        lock (Sync) LoadLocked(language, Math.Clamp(rasterSize, BaseSize, MaxRasterSize));
     }
 
-    private static void LoadLocked(Language language)
+    private static void LoadLocked(Language language, int rasterSize)
     {
         UnloadLocked();
         string path = FontPath;
@@ -63,7 +82,7 @@ public static class GameFont
         }
         Loaded = language;
         int[] codepoints = Codepoints(language);
-        Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        Font font = Raylib.LoadFontEx(path, rasterSize, codepoints, codepoints.Length);
         // A file raylib cannot read comes back as the default font, with no error.
         if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
         {
@@ -77,8 +96,12 @@ public static class GameFont
         Raylib.UnloadImage(atlas);
         Raylib.UnloadTexture(font.Texture);
         font.Texture = mipmapped;
+        // Small labels sample one mipmap level finer than the GPU would pick: a level matched to the pixel
+        // size leaves a 17-pixel digit with no stroke at full ink, grey and soft; one finer keeps it sharp.
+        Rlgl.TextureParameters(mipmapped.Id, MipmapBiasRatio, -100);
         _font = font;
         _shipped = true;
+        RasterSize = rasterSize;
     }
 
     /// <summary>Frees the shipped font (before the window closes).</summary>
@@ -92,6 +115,7 @@ public static class GameFont
         if (_shipped && _font is { } f) Raylib.UnloadFont(f);
         _font = null;
         _shipped = false;
+        RasterSize = BaseSize;
     }
 
     /// <summary>The code points the font is loaded with for a language: printable ASCII and every character of its file.</summary>

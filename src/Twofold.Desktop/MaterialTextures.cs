@@ -290,47 +290,88 @@ internal sealed class MaterialTextures : IDisposable
         Raylib.ImageDrawCircle(ref img, 184, 160, 13, new Color(255, 160, 140, 255));
     }
 
-    /// <summary>A round black bomb with a highlight, a cap and a lit fuse.</summary>
+    /// <summary>A round black bomb with a shine, a fuse cap, a curled fuse and its spark.</summary>
     private static void BombPicture(ref Image img)
     {
-        Raylib.ImageDrawCircle(ref img, 120, 148, 78, new Color(38, 38, 48, 255));
-        Raylib.ImageDrawCircle(ref img, 94, 120, 20, new Color(96, 98, 118, 255));
-        Raylib.ImageDrawRectangle(ref img, 150, 60, 34, 30, new Color(70, 70, 84, 255));
-        Raylib.ImageDrawLineEx(ref img, new(167, 60), new(190, 34), 7, new Color(150, 110, 70, 255));
-        Raylib.ImageDrawCircle(ref img, 194, 30, 14, new Color(255, 170, 40, 255));
-        Raylib.ImageDrawCircle(ref img, 194, 30, 7, new Color(255, 240, 150, 255));
+        var body = new Color(40, 42, 52, 255);
+        Raylib.ImageDrawCircle(ref img, 120, 146, 78, new Color(20, 20, 26, 255));
+        Raylib.ImageDrawCircle(ref img, 120, 146, 72, body);
+        // The shine, upper left, as on the lit cubes.
+        Raylib.ImageDrawCircle(ref img, 94, 118, 22, new Color(92, 96, 112, 255));
+        Raylib.ImageDrawCircle(ref img, 88, 112, 10, new Color(170, 174, 190, 255));
+        // The cap, tilted towards the fuse.
+        Tri(ref img, new(150, 60), new(186, 84), new(164, 104), new Color(120, 124, 136, 255));
+        Tri(ref img, new(150, 60), new(138, 84), new(164, 104), new Color(120, 124, 136, 255));
+        for (int i = 0; i <= 12; i++)
+        {
+            float t = i / 12f;
+            var p = new Vector2(166 + 34 * t, 70 - 30 * t + 18 * MathF.Sin(t * MathF.PI));
+            Raylib.ImageDrawCircle(ref img, (int)p.X, (int)p.Y, 5, new Color(196, 150, 90, 255));
+        }
+        // The spark: a yellow star with an orange heart.
+        var spark = new Vector2(204, 38);
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            float len = k % 2 == 0 ? 26 : 16;
+            Raylib.ImageDrawLineEx(ref img, spark, spark + new Vector2(MathF.Cos(a), MathF.Sin(a)) * len, 6, new Color(255, 220, 60, 255));
+        }
+        Raylib.ImageDrawCircle(ref img, (int)spark.X, (int)spark.Y, 9, new Color(255, 140, 30, 255));
     }
 
-    /// <summary>A red heart with a soft highlight.</summary>
+    /// <summary>A red heart: two lobes and a point, with a light spot on the left lobe.</summary>
     private static void HeartPicture(ref Image img)
     {
-        var red = new Color(232, 52, 84, 255);
-        Raylib.ImageDrawCircle(ref img, 90, 104, 50, red);
-        Raylib.ImageDrawCircle(ref img, 166, 104, 50, red);
-        Tri(ref img, new(44, 124), new(212, 124), new(128, 214), red);
-        Raylib.ImageDrawRectangle(ref img, 60, 104, 136, 30, red);
-        Raylib.ImageDrawCircle(ref img, 80, 92, 14, new Color(255, 150, 170, 255));
+        var red = new Color(232, 52, 76, 255);
+        var rim = new Color(160, 24, 48, 255);
+        HeartShape(ref img, 0, rim);
+        HeartShape(ref img, 7, red);
+        Raylib.ImageDrawCircle(ref img, 88, 98, 16, new Color(255, 160, 172, 255));
+        Raylib.ImageDrawCircle(ref img, 80, 92, 7, Color.White);
     }
 
-    /// <summary>A yellow light bulb on a grey screw base, with rays.</summary>
+    // Lobes of radius 52 - inset; the point drawn as a triangle from the lobes' outer tangents.
+    private static void HeartShape(ref Image img, int inset, Color colour)
+    {
+        int r = 52 - inset;
+        Raylib.ImageDrawCircle(ref img, 90, 108, r, colour);
+        Raylib.ImageDrawCircle(ref img, 166, 108, r, colour);
+        float half = 45 * MathF.PI / 180;
+        var left = new Vector2(90 - r * MathF.Cos(half), 108 + r * MathF.Sin(half));
+        var right = new Vector2(166 + r * MathF.Cos(half), 108 + r * MathF.Sin(half));
+        Tri(ref img, left, right, new Vector2(128, 214 - inset * 1.4f), colour);
+        Tri(ref img, new(90, 108 - r * 0.2f), new(166, 108 - r * 0.2f), new(128, 190), colour);
+    }
+
+    /// <summary>A glowing yellow bulb with a filament, a grey screw base and rays.</summary>
     private static void LightBulbPicture(ref Image img)
     {
-        var glass = new Color(255, 220, 70, 255);
-        var ray = new Color(255, 240, 170, 255);
-        for (int i = 0; i < 7; i++)
+        var glass = new Color(255, 222, 70, 255);
+        var rays = new Color(255, 244, 170, 255);
+        var centre = new Vector2(128, 104);
+        for (int k = 0; k < 7; k++)
         {
-            float a = MathF.PI * (1.05f + i * 0.15f);
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            Raylib.ImageDrawLineEx(ref img, new Vector2(128, 108) + dir * 84, new Vector2(128, 108) + dir * 110, 8, ray);
+            // Rays fan over the top half only; the base is below.
+            float a = MathF.PI + k * MathF.PI / 6;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Raylib.ImageDrawLineEx(ref img, centre + d * 70, centre + d * 96, 8, rays);
         }
-        Raylib.ImageDrawCircle(ref img, 128, 108, 66, glass);
-        Tri(ref img, new(86, 150), new(170, 150), new(128, 196), glass);
-        Raylib.ImageDrawRectangle(ref img, 100, 150, 56, 30, glass);
-        Raylib.ImageDrawCircle(ref img, 104, 88, 16, new Color(255, 248, 200, 255));
-        var metal = new Color(150, 154, 166, 255);
-        Raylib.ImageDrawRectangle(ref img, 102, 180, 52, 14, metal);
-        Raylib.ImageDrawRectangle(ref img, 106, 196, 44, 12, new Color(120, 124, 136, 255));
-        Raylib.ImageDrawRectangle(ref img, 112, 210, 32, 12, metal);
+        Raylib.ImageDrawCircle(ref img, 128, 104, 60, new Color(230, 170, 30, 255));
+        Raylib.ImageDrawCircle(ref img, 128, 104, 55, glass);
+        // The neck narrows from the glass to the base.
+        Tri(ref img, new(86, 130), new(170, 130), new(152, 176), glass);
+        Tri(ref img, new(86, 130), new(104, 176), new(152, 176), glass);
+        Raylib.ImageDrawCircle(ref img, 106, 84, 14, new Color(255, 250, 220, 255));
+        // The filament: a zigzag in the middle of the glass.
+        var wire = new Color(200, 110, 20, 255);
+        Vector2[] zig = [new(110, 150), new(110, 116), new(119, 104), new(128, 116), new(137, 104), new(146, 116), new(146, 150)];
+        for (int i = 1; i < zig.Length; i++) Raylib.ImageDrawLineEx(ref img, zig[i - 1], zig[i], 4, wire);
+        for (int i = 0; i < 3; i++)
+        {
+            var band = i % 2 == 0 ? new Color(150, 156, 170, 255) : new Color(110, 116, 130, 255);
+            Raylib.ImageDrawRectangle(ref img, 102, 176 + i * 12, 52, 12, band);
+        }
+        Raylib.ImageDrawCircle(ref img, 128, 214, 10, new Color(70, 74, 86, 255));
     }
 
     public void Dispose()

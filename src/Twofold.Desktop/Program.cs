@@ -42,6 +42,14 @@ public static class Program
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, ApplicationName);
+        if (!Raylib.IsWindowReady())
+        {
+            // The display answered the check but refused the window (a busy or closing X server, no GL):
+            // drawing without a context would crash in the GL loader, so stop here with a clear line.
+            warmUp?.Finish();
+            Console.Error.WriteLine("Twofold cannot open its window: the display refused it (see the GLFW warning above).");
+            return 2;
+        }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         warmUp?.Finish();
@@ -73,6 +81,7 @@ public static class Program
         var ui = new UiRenderer();
         var input = new InputMapper();
         var autoplay = o.AutoplayShots > 0 ? new AutoPlayer(o.AutoplayShots, seed) : null;
+        var script = ScreenScript.For(o);
         var stats = new FrameStats();
         var allocations = o.AllocReport ? new AllocationMeter() : null;
         try
@@ -94,7 +103,7 @@ public static class Program
                 audio.Prepare(Twofold.Game.PlayScene.Sounds);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
-            Run(host, o, renderer, ui, input, autoplay, shake, audio, stats, allocations, started);
+            Run(host, o, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, started);
             host.Quit();
         }
         catch (Exception ex)
@@ -120,7 +129,7 @@ public static class Program
     }
 
     private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
-        CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, Stopwatch started)
+        ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, Stopwatch started)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
         bool fixedStep = o.FixedStep || o.ScreenshotPath is not null;
@@ -145,6 +154,7 @@ public static class Program
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             autoplay?.WriteFrame(host.Input, host.Scene, Time.time, w, h);
+            script?.WriteFrame(host.Input, host.Scene, frame);
             Screen.SetSize(w, h);
             host.Frame(dt);
             audio.Update();
@@ -155,14 +165,18 @@ public static class Program
             if (host.Scene is { } scene)
             {
                 renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
-                ui.Draw(scene, host.Ui);
+                if (!o.NoUi) ui.Draw(scene, host.Ui);
             }
             // A snapshot, since an overlay may leave the list while it draws (a cover that closes itself).
             var overlays = DesktopOverlays.Snapshot;
             for (int i = 0; i < overlays.Length; i++) overlays[i].Draw(w, h);
             frame++;
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
-            if (shotDue) Screenshot.Write(o.ScreenshotPath!);
+            if (shotDue)
+            {
+                Screenshot.Write(o.ScreenshotPath!);
+                if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown);
+            }
             Raylib.EndDrawing();   // polls the devices
             input.Sample(RaylibInput.Read());
             stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);

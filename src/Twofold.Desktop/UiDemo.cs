@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Twofold.Engine;
 using Twofold.Engine.UI;
+using Twofold.Game;
 using UiImage = Twofold.Engine.UI.Image;
 
 namespace Twofold.Desktop;
@@ -67,6 +68,17 @@ internal static class UiDemo
         toggle.SetIsOnWithoutNotify(true);
         toggle.command = "demoToggle";
         toggle.onValueChanged = c => Log.Info($"ui-demo: toggled {c} {(toggle.isOn ? "on" : "off")}");
+
+        // The item pictures either side of the switch, and a cube picture drawn as a block.
+        var items = new[] { (GameLooks.BombIcon, -290f), (GameLooks.HeartIcon, -180f), (GameLooks.LightBulbIcon, 180f) };
+        foreach (var (icon, x) in items)
+        {
+            var item = Widget.Create<UiImage>(panel, "demo" + icon.name, new(100, 100), new(x, -240));
+            item.picture = new Material("demo" + icon.name, Color.FromBytes(250, 235, 200)) { Icon = icon };
+        }
+        var block = Widget.Create<UiImage>(panel, "demoBlock", new(110, 110), new(290, -240));
+        block.picture = new Material("demoBlock512", Color.FromBytes(230, 90, 120)) { Text = "512" };
+        block.asBlock = true;
 
         var bar = Widget.Create<UiImage>(panel, "demoBar", new(600, 36), new(0, -380));
         bar.color = Color.FromBytes(120, 230, 140);

@@ -19,6 +19,11 @@ namespace Twofold.Desktop;
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private const int RlTriangles = 4;
+    private const int RlQuads = 7;
+    /// <summary>How deep a block picture looks, as a fraction of its front face.</summary>
+    internal const float BlockDepth = 0.24f;
+    // The block's faces as the lit cubes show them: the top takes the full light, the side the least.
+    private const float TopShade = 1f, FrontShade = 0.84f, SideShade = 0.6f;
     private const int RadialSegments = 96;
     private const float TextSpacing = 1f;
     private const float LineHeight = 1.15f;
@@ -27,14 +32,33 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly MaterialTextures _textures = new();
     private readonly Dictionary<Label, TextBuffer> _texts = new();
     private Scene? _scene;
+    /// <summary>The largest text drawn in the last frame, in pixels.</summary>
+    private float _largestText;
 
     /// <summary>A label's text as null-terminated UTF-8 lines, encoded again only when the text changes.</summary>
-    private sealed class TextBuffer
+    internal sealed class TextBuffer
     {
         public string? Source;
         public byte[] Bytes = new byte[64];
         public int[] LineStarts = new int[4];
         public int Lines;
+        // What the lines were last measured for, and what came of it.
+        public float MeasuredSize = -1, MeasuredWidth, MeasuredHeight;
+        public uint MeasuredFont;
+        public float FittedSize;
+        public float[] Widths = new float[4];
+        public bool WarnedMissing;
+    }
+
+    /// <summary>The first character of <paramref name="text"/> the font has no glyph of its own for, if any.</summary>
+    internal static Rune? FirstMissing(Font font, string text)
+    {
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (Rune.IsControl(r) || Rune.IsWhiteSpace(r)) continue;
+            if (GameFont.GlyphValue(font, Raylib.GetGlyphIndex(font, r.Value)) != r.Value) return r;
+        }
+        return null;
     }
 
     public int Drawn => _order.Count;
@@ -47,6 +71,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             _texts.Clear();
             _scene = scene;
         }
+        KeepTextSharp();
         UiTree.Collect(scene, _order);
         if (_order.Count == 0) return;
         var hovered = input.hovered;
@@ -67,6 +92,21 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Label l: DrawLabel(l, r, px); break;
             }
         }
+    }
+
+    /// <summary>
+    /// Text drawn larger than the font's raster is scaled up and blurs: after a frame that drew such text (a
+    /// window made larger), the font is rasterized again at a size that covers it. It never shrinks: smaller
+    /// text is filtered down from the larger raster and stays sharp.
+    /// </summary>
+    private void KeepTextSharp()
+    {
+        float largest = _largestText;
+        _largestText = 0;
+        if (!GameFont.IsShippedFont || GameFont.RasterFor(largest) <= GameFont.RasterSize) return;
+        // What is already queued may draw with the old glyphs: drawn before they are freed.
+        Rlgl.DrawRenderBatchActive();
+        GameFont.Load(GameFont.Loaded, GameFont.RasterFor(largest));
     }
 
     private static void DrawPanel(Panel p, ScreenRect r, float px)
@@ -142,6 +182,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         tint.A = (byte)Math.Clamp(img.color.a * 255, 0, 255);
         Texture2D? tex = img.picture is { } m ? _textures.For(m) : null;
         if (img.picture is { } plain && tex is null) tint = Multiply(plain.color.ToRaylib(), tint);
+        if (img.asBlock)
+        {
+            DrawBlock(r, tex, tint);
+            return;
+        }
 
         if (img.fillMethod == FillMethod.Radial && fill < 1)
         {
@@ -157,6 +202,44 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         else if (fill >= 1) Rounded(part, img.cornerRadius * px, tint);
         else Raylib.DrawRectangleRec(new Rectangle(part.x, part.y, part.width, part.height), tint);
+    }
+
+    /// <summary>
+    /// Where a block picture's faces lie in its rectangle: the front square (left, top, side), pushed down
+    /// and left by the depth so that the top and the right side show above and beside it, the whole centred.
+    /// </summary>
+    internal static (float x, float y, float side, float depth) BlockFaces(ScreenRect r)
+    {
+        float side = MathF.Min(r.width, r.height) / (1 + BlockDepth);
+        float depth = side * BlockDepth;
+        float extent = side + depth;
+        return (r.x + (r.width - extent) / 2, r.y + (r.height - extent) / 2 + depth, side, depth);
+    }
+
+    /// <summary>A small lit cube: its face picture on the front, and on the top and right side, each shaded as the light falls.</summary>
+    private static void DrawBlock(ScreenRect r, Texture2D? tex, RColor tint)
+    {
+        var (x, y, s, d) = BlockFaces(r);
+        // A soft spot on the ground under it.
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.3f));
+        Raylib.DrawEllipse((int)(x + (s + d) / 2), (int)(y + s + d * 0.35f), (s + d) * 0.5f, d * 0.55f, shadow);
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        Quad(new(x + d, y - d), new(x, y), new(x + s, y), new(x + s + d, y - d), tint.Scale(TopShade, tint.A));
+        Quad(new(x, y), new(x, y + s), new(x + s, y + s), new(x + s, y), tint.Scale(FrontShade, tint.A));
+        Quad(new(x + s, y), new(x + s, y + s), new(x + s + d, y + s - d), new(x + s + d, y - d), tint.Scale(SideShade, tint.A));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One textured quad, corners in raylib's order (top left, bottom left, bottom right, top right).</summary>
+    private static void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
     }
 
     /// <summary>The part of the rectangle a linear fill keeps.</summary>
@@ -214,9 +297,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawLabel(Label l, ScreenRect r, float px)
     {
         if (l.text.Length == 0 || l.color.a <= 0) return;
-        var buf = Encode(l);
         var font = GameFont.Get();
-        float size = MathF.Max(1, l.fontSize * px);
+        var buf = Encode(l, font);
+        float nominal = MathF.Max(1, l.fontSize * px);
+        if (nominal > _largestText) _largestText = nominal;
+        Fit(buf, font, nominal, r);
+        float size = buf.FittedSize;
         float lineH = size * LineHeight;
         float blockH = lineH * (buf.Lines - 1) + size;
         int align = (int)l.alignment;
@@ -229,7 +315,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             for (int i = 0; i < buf.Lines; i++)
             {
                 var line = (sbyte*)(bytes + buf.LineStarts[i]);
-                float width = col == 0 ? 0 : Raylib.MeasureTextEx(font, line, size, TextSpacing).X;
+                float width = buf.Widths[i];
                 float x = col switch { 0 => r.x, 1 => r.x + (r.width - width) / 2, _ => r.xMax - width };
                 // Whole pixels keep the glyphs sharp.
                 Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + i * lineH)), size, TextSpacing, colour);
@@ -237,12 +323,59 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private TextBuffer Encode(Label l)
+    /// <summary>
+    /// The size the label's text is drawn at and its lines' widths there. A text wider than its rectangle (a
+    /// longer translation) is made smaller until it fits across, and one of several lines too tall for it
+    /// until it fits down, so it never spills out of its panel or over its neighbours. Measured again only
+    /// when the text, the size or the font changes.
+    /// </summary>
+    internal static void Fit(TextBuffer buf, Font font, float nominal, ScreenRect r)
+    {
+        if (buf.MeasuredSize == nominal && buf.MeasuredWidth == r.width && buf.MeasuredHeight == r.height && buf.MeasuredFont == font.Texture.Id) return;
+        buf.MeasuredSize = nominal;
+        buf.MeasuredWidth = r.width;
+        buf.MeasuredHeight = r.height;
+        buf.MeasuredFont = font.Texture.Id;
+        float widest = Measure(buf, font, nominal);
+        float scale = 1;
+        if (r.width > 0 && widest > r.width) scale = r.width / widest;
+        float blockH = nominal * (LineHeight * (buf.Lines - 1) + 1);
+        if (buf.Lines > 1 && r.height > 0 && blockH > r.height) scale = MathF.Min(scale, r.height / blockH);
+        buf.FittedSize = nominal;
+        if (scale >= 1) return;
+        // The spacing between glyphs does not shrink with them: a little under the ratio keeps it inside.
+        buf.FittedSize = MathF.Max(1, nominal * scale * 0.97f);
+        Measure(buf, font, buf.FittedSize);
+    }
+
+    private static float Measure(TextBuffer buf, Font font, float size)
+    {
+        if (buf.Widths.Length < buf.Lines) buf.Widths = new float[buf.LineStarts.Length];
+        float widest = 0;
+        fixed (byte* bytes = buf.Bytes)
+        {
+            for (int i = 0; i < buf.Lines; i++)
+            {
+                buf.Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)(bytes + buf.LineStarts[i]), size, TextSpacing).X;
+                widest = MathF.Max(widest, buf.Widths[i]);
+            }
+        }
+        return widest;
+    }
+
+    private TextBuffer Encode(Label l, Font font)
     {
         if (!_texts.TryGetValue(l, out var buf)) _texts[l] = buf = new TextBuffer();
         var text = l.text;
         if (ReferenceEquals(buf.Source, text) || buf.Source == text) return buf;
         buf.Source = text;
+        if (!buf.WarnedMissing && FirstMissing(font, text) is { } missing)
+        {
+            // Drawn as '?': say so once per label rather than leave boxes for a player to find.
+            buf.WarnedMissing = true;
+            Log.Warning($"ui: label {l.name} shows U+{missing.Value:X4} '{missing}', which the loaded font lacks (\"{text}\")");
+        }
+        buf.MeasuredSize = -1;
         int need = Encoding.UTF8.GetByteCount(text) + 1;
         if (buf.Bytes.Length < need) buf.Bytes = new byte[Math.Max(need, buf.Bytes.Length * 2)];
         int len = Encoding.UTF8.GetBytes(text, buf.Bytes);

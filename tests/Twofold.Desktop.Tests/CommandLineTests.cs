@@ -20,7 +20,8 @@ public sealed class CommandLineTests
     [Fact]
     public void EveryOption_IsRead_InBothSpellings()
     {
-        var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step", "--uncapped", "--trace-ui"]);
+        var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step", "--uncapped",
+            "--press", "playSettingBtn, menuBtn", "--press=settingBtn", "--game-over", "--no-ui", "--ui-layout", "l.tsv", "--trace-ui"]);
         Assert.Empty(r.Problems);
         var o = r.Options;
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
@@ -34,6 +35,11 @@ public sealed class CommandLineTests
         Assert.Equal(12, o.AutoplayShots);
         Assert.True(o.FixedStep);
         Assert.True(o.Uncapped);
+        // Presses add up, in order, across repeated options.
+        Assert.Equal(["playSettingBtn", "menuBtn", "settingBtn"], o.Press);
+        Assert.True(o.GameOver);
+        Assert.True(o.NoUi);
+        Assert.Equal(Path.GetFullPath("l.tsv"), o.UiLayoutPath);
         Assert.True(o.TraceUi);
     }
 
@@ -48,6 +54,7 @@ public sealed class CommandLineTests
     [InlineData("--autoplay", "many", "--autoplay 'many'")]
     [InlineData("--autoplay", "", "--autoplay needs a value")]
     [InlineData("--bogus", "", "unknown option '--bogus'")]
+    [InlineData("--press", " , ", "--press names no button")]
     public void BadValues_AreReported_AndLeaveTheDefault(string option, string value, string message)
     {
         var args = value.Length == 0 ? new[] { option } : new[] { option, value };

@@ -128,6 +128,8 @@ public sealed class InstantInputWindowTests
         {
             lock (_errors)
             {
+                // An earlier wait's text may have set the event: this wait starts afresh.
+                _seen.Reset();
                 _awaited = text;
                 if (_errors.ToString().Contains(text, StringComparison.OrdinalIgnoreCase)) return true;
             }

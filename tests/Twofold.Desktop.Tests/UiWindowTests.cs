@@ -34,6 +34,8 @@ public sealed class UiWindowTests
             // Outside the rounded corner the scene shows through; inside the panel's edge it does not.
             Assert.NotEqual(Key(30, 140, 120), Key(png[(int)left + 1, (int)top + 1]));
 
+            AssertPicturesDrawn(png, w, h, scale, at);
+
             // The soft shadow: just below the panel the picture is darker than the same window without the interface.
             var bare = Png.Load(Screenshot(tmp.Path, "--demo", w, h));
             float shadow = 44 * scale;
@@ -49,6 +51,45 @@ public sealed class UiWindowTests
             Assert.True(white > 40 * scale * scale * 10, $"no title text {at}: {white} white pixels");
             Assert.True(ink > 30 * scale * scale * 10, $"no caption text on the button {at}: {ink} dark pixels");
         }
+    }
+
+    /// <summary>
+    /// The demo's item pictures show their own drawings (dark bomb, red heart, yellow bulb), and its block picture
+    /// shows three faces of its colour, the top lightest and the right side darkest, as the lit cubes are.
+    /// </summary>
+    private static void AssertPicturesDrawn(Png png, int w, int h, float scale, string at)
+    {
+        (byte r, byte g, byte b) Px(float x, float y) => png[(int)(w / 2f + x * scale), (int)(h / 2f - y * scale)];
+        // The pictures are 100 units square; the drawings lie a few units off their centres.
+        var bomb = Px(-290, -245);
+        Assert.True(bomb.r < 80 && bomb.g < 80 && bomb.b < 90, $"bomb picture {at}: expected near black, got {bomb}");
+        var heart = Px(-180, -245);
+        Assert.True(heart.r > 180 && heart.g < 110 && heart.b < 130, $"heart picture {at}: expected red, got {heart}");
+        var bulb = Px(180, -230);
+        Assert.True(bulb.r > 200 && bulb.g > 170 && bulb.b < 150, $"light-bulb picture {at}: expected yellow, got {bulb}");
+
+        // The block's faces in layout units (y up), each averaged over its inner part: the number lies on
+        // every face alike, and a small face is filtered down as a whole.
+        var (x0, yFront, s, d) = UiRenderer.BlockFaces(new Twofold.Engine.UI.ScreenRect(235, 185, 110, 110));
+        (int r, int g, int b) Face(System.Numerics.Vector2 tl, System.Numerics.Vector2 tr, System.Numerics.Vector2 bl)
+        {
+            int r = 0, g = 0, b = 0, n = 0;
+            for (float u = 0.2f; u <= 0.81f; u += 0.1f)
+                for (float v = 0.2f; v <= 0.81f; v += 0.1f)
+                {
+                    var p = tl + (tr - tl) * u + (bl - tl) * v;
+                    var c = Px(p.X, -p.Y);
+                    r += c.r; g += c.g; b += c.b; n++;
+                }
+            return (r / n, g / n, b / n);
+        }
+        var top = Face(new(x0 + d, yFront - d), new(x0 + s + d, yFront - d), new(x0, yFront));
+        var front = Face(new(x0, yFront), new(x0 + s, yFront), new(x0, yFront + s));
+        var side = Face(new(x0 + s, yFront), new(x0 + s + d, yFront - d), new(x0 + s, yFront + s));
+        foreach (var (face, name) in new[] { (top, "top"), (front, "front"), (side, "side") })
+            Assert.True(face.r > face.g + 40 && face.r > face.b + 30, $"block {name} face {at}: expected the block's rose, got {face}");
+        int Lum3((int r, int g, int b) p) => (p.r * 3 + p.g * 6 + p.b) / 10;
+        Assert.True(Lum3(top) > Lum3(front) + 6 && Lum3(front) > Lum3(side) + 15, $"block faces {at}: top {top}, front {front}, side {side}");
     }
 
     [WindowFact]
@@ -118,7 +159,7 @@ public sealed class UiWindowTests
     }
 
     /// <summary>Resizes the game's window through the X server, as a window manager would.</summary>
-    private sealed class WindowResizer : IDisposable
+    internal sealed class WindowResizer : IDisposable
     {
         private readonly IntPtr _d = XOpenDisplay(IntPtr.Zero);
 

@@ -56,22 +56,26 @@ public sealed class ScreensStartTests
         Assert.Equal(active, g.Ui.adTime);
     }
 
-    /// <summary>Before the activation date the paid buttons grant at once, with no advertisement, and "noThanks" shows no interstitial.</summary>
+    /// <summary>
+    /// Before the activation date the paid buttons grant at once, with no advertisement, and "noThanks" shows no
+    /// interstitial. The id of the grant asked for stays until the next press, as with an advertisement.
+    /// </summary>
     [Theory]
-    [InlineData("over", "overContinueBtn", "gameOverPanel")]
-    [InlineData("open:rewardPanel", "claimBtn", "rewardPanel")]
-    [InlineData("click:plusLightBulbBtn", "getItemBtn", "plusPanel")]
-    [InlineData("open:rewardPanel", "noThanksBtn", "rewardPanel")]
-    public void BeforeTheActivationDate_PaidButtonsGrantAtOnce_AndNoAdvertisementShows(string setup, string button, string panel)
+    [InlineData("over", "overContinueBtn", "gameOverPanel", 3)]
+    [InlineData("open:rewardPanel", "claimBtn", "rewardPanel", 2)]
+    [InlineData("click:plusLightBulbBtn", "getItemBtn", "plusPanel", 1)]
+    [InlineData("open:rewardPanel", "noThanksBtn", "rewardPanel", 0)]
+    public void BeforeTheActivationDate_PaidButtonsGrantAtOnce_AndNoAdvertisementShows(string setup, string button, string panel, int grant)
     {
         using var g = new ScreensGame(clock: new DateTime(2021, 5, 20, 18, 0, 0));
         ScreensCommandTests.Arrange(g, setup);
         g.Click(button);
         g.Ads.WaitIdle();
         g.Step(0.2f);
-        // The grant ran: its panel is closed and play goes on.
+        // The grant ran at once: its panel is closed and play goes on.
         Assert.False(g.Shown(panel));
         Assert.Equal(GameManager.GameState.PLAY, g.State);
+        Assert.Equal(grant, g.Ui._rewardID);
         Assert.Equal((0, 0), (g.Shows(AdFormat.Rewarded), g.Shows(AdFormat.Interstitial)));
     }
 

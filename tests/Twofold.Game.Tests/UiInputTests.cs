@@ -312,6 +312,12 @@ public sealed class UiInputTests
         lower.mainButton.gameObject.SetActive(false);
         TapEnter(ui);
         Assert.Equal(["UpperOk", "LowerOk"], ui.Clicks);
+
+        // A box drawn inside the top panel (a score's background) is part of it: Enter still presses its main button.
+        upper.gameObject.SetActive(true);
+        Widget.Create<Panel>(upper, "ScoreBox", new(200, 60), new(0, 80));
+        TapEnter(ui);
+        Assert.Equal(["UpperOk", "LowerOk", "UpperOk"], ui.Clicks);
     }
 
     private static void TapEnter(UiScene ui)

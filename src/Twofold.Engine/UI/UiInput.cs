@@ -125,7 +125,7 @@ public sealed class UiInput
 
         // A click may have shown or hidden widgets: Enter and the hover look see the interface as it is now.
         if (clicked) UiTree.Collect(scene, _order);
-        if (frame.KeysDown.Contains(KeyCode.Enter) && UiTree.TopPanel(_order)?.mainButton is { isShown: true } main)
+        if (frame.KeysDown.Contains(KeyCode.Enter) && UiTree.MainButton(_order) is { } main)
         {
             main.Click();
             UiTree.Collect(scene, _order);

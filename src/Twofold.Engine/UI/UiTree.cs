@@ -47,6 +47,18 @@ public static class UiTree
         return null;
     }
 
+    /// <summary>
+    /// The button Enter presses: the main button of the topmost panel shown or, when that one names none, of
+    /// the nearest panel around it (a box drawn inside a panel is part of that panel, not one of its own).
+    /// Null when that button is hidden, or when no panel on the way names one: a panel beneath never gets it.
+    /// </summary>
+    public static Button? MainButton(IReadOnlyList<Widget> drawOrder)
+    {
+        for (var t = TopPanel(drawOrder)?.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Panel>() is { mainButton: { } main }) return main.isShown ? main : null;
+        return null;
+    }
+
     private static bool After(Canvas a, Canvas b) =>
         a.sortingOrder > b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.CreationIndex > b.CreationIndex);
 

@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Text;
+using Twofold.Engine;
+using Twofold.Engine.UI;
+using EngineColor = Twofold.Engine.Color;
+using UiImage = Twofold.Engine.UI.Image;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// The hidden --ui-layout option: beside a screenshot, the widgets drawn in that frame, one a line in drawing
+/// order, tab-separated: kind, the object's path of names from the canvas down, the screen rectangle in pixels
+/// (x, y down, width, height), the widget's colour as 0..255 RGBA, and a label's text ("\n" written as "\\n").
+/// The window tests read it to know where each panel and label of a screenshot lies.
+/// </summary>
+internal static class UiLayoutDump
+{
+    public static void Write(string path, Scene scene)
+    {
+        var widgets = new List<Widget>();
+        UiTree.Collect(scene, widgets);
+        var sb = new StringBuilder();
+        foreach (var w in widgets)
+        {
+            var r = w.rectTransform.screenRect;
+            var (kind, colour, text) = w switch
+            {
+                Panel p => ("Panel", p.color, ""),
+                Button b => ("Button", b.color, ""),
+                Toggle t => ("Toggle", t.isOn ? t.onColor : t.offColor, ""),
+                UiImage i => ("Image", i.color, ""),
+                Label l => ("Label", l.color, l.text),
+                _ => (w.GetType().Name, EngineColor.White, ""),
+            };
+            var c = colour.ToRaylib();
+            sb.Append(CultureInfo.InvariantCulture, $"{kind}\t{PathOf(w.transform)}\t{r.x:F1}\t{r.y:F1}\t{r.width:F1}\t{r.height:F1}\t{c.R}\t{c.G}\t{c.B}\t{c.A}\t");
+            sb.Append(text.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\t", " "));
+            sb.Append('\n');
+        }
+        try
+        {
+            File.WriteAllText(path, sb.ToString(), new UTF8Encoding(false));
+            Log.Info($"interface layout written to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"ui-layout: could not write {path}: {ex.Message}");
+        }
+    }
+
+    private static string PathOf(Transform t)
+    {
+        var names = new List<string>();
+        for (var p = t; p is not null; p = p.parent) names.Add(p.gameObject.name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+}
