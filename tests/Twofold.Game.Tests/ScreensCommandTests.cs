@@ -195,6 +195,57 @@ public sealed class ScreensCommandTests
         }
     }
 
+    /// <summary>Enter presses the main button of the topmost panel shown, and nothing while only the board is up.</summary>
+    [Theory]
+    [InlineData("", "")]
+    [InlineData(ToMenu, "play")]
+    [InlineData(ToMenu + " click:settingBtn", "settingOk")]
+    [InlineData(ToMenu + " click:maxScoreBtn", "maxScorePanelClose")]
+    [InlineData(ToMenu + " click:privacyBtn", PlaySceneUi.PrivacyCloseCommand)]
+    [InlineData("click:playSettingBtn", "playSettingOk")]
+    [InlineData("over", "over_restart")]
+    [InlineData("over click:overHighscoresBtn", "maxScorePanelClose")]
+    [InlineData("open:rewardPanel", "claim")]
+    [InlineData("open:noticePanel", "great")]
+    [InlineData("click:plusHeartBtn", "plusGetItem")]
+    [InlineData("back", "quitNo")]
+    [InlineData("max", "mainMenuMax")]
+    public void Enter_PressesTheMainButtonOfTheTopmostPanel(string setup, string command)
+    {
+        using var g = new ScreensGame();
+        Arrange(g, setup);
+        Log.Clear();
+        g.Game.Host.Input.KeysDown.Add(KeyCode.Enter);
+        g.Game.Step();
+        var commands = ScreensGame.Trace().Where(l => l.StartsWith("ui: command ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(command.Length == 0 ? Array.Empty<string>() : new[] { "ui: command " + command }, commands);
+    }
+
+    /// <summary>
+    /// The high-score panel shows the stored bests, or this game's own once it has beaten them, beside this
+    /// game's score; from the main menu and from the game over alike.
+    /// </summary>
+    [Theory]
+    [InlineData(ToMenu, "maxScoreBtn", 3400, 2048, 120, 64, 3400, 2048)]
+    [InlineData("over", "overHighscoresBtn", 3400, 2048, 120, 64, 3400, 2048)]
+    [InlineData(ToMenu, "maxScoreBtn", 900, 128, 1500, 512, 1500, 512)]
+    [InlineData("over", "overHighscoresBtn", -1, -1, 30, 16, 30, 16)]
+    public void TheHighScorePanel_ShowsTheBests(string setup, string button, int storedBest, int storedTop, int score, int top, int best, int topCube)
+    {
+        using var g = new ScreensGame(prefs: p =>
+        {
+            if (storedBest >= 0) p.SetInt("BestScore", storedBest);
+            if (storedTop >= 0) p.SetInt("TopCube", storedTop);
+        });
+        g.Game.Cubes.cubeScore = score;
+        g.Game.Cubes.largestCubeNum = top;
+        Arrange(g, setup);
+        g.Click(button);
+        Assert.Equal(LanguageManager.GetText("Score") + best, g.Ui.bestScoreText!.text);
+        Assert.Equal(LanguageManager.GetText("TopCube") + topCube, g.Ui.bestCubeText!.text);
+        Assert.Equal(LanguageManager.GetText("Score") + score, g.Ui.maxPanelScore!.text);
+    }
+
     internal static void Arrange(ScreensGame g, string setup)
     {
         foreach (var step in Words(setup))
@@ -204,13 +255,8 @@ public sealed class ScreensCommandTests
             {
                 case "click": g.Click(what); break;
                 case "open": g.Open(what); break;
-                case "over": g.Open("gameOverPanel", State.END); break;
-                case "max":
-                    // As the maximum screen opens: the game ends, the board is left as it is.
-                    GameManager._instance!.gameState = State.END;
-                    UIManager.SetShown(g.Ui.maxPanel, true);
-                    g.Game.Step();
-                    break;
+                case "over": g.Open("gameOverPanel"); break;
+                case "max": g.Open("maxPanel"); break;
                 case "back": g.Back(); break;
                 default: throw new ArgumentException(step);
             }

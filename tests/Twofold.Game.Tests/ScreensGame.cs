@@ -10,10 +10,9 @@ namespace Twofold.Game.Tests;
 /// </summary>
 internal sealed class ScreensGame : IDisposable
 {
-    public ScreensGame(DateTime? clock = null, Action<PreferenceStore>? prefs = null, SystemLanguage language = SystemLanguage.English,
-        bool adsFill = true)
+    public ScreensGame(DateTime? clock = null, Action<PreferenceStore>? prefs = null, SystemLanguage language = SystemLanguage.English)
     {
-        Ads = new ScriptedAdService { Fill = _ => adsFill };
+        Ads = new ScriptedAdService { Fill = _ => true };
         Engine.Ads.Service = Ads;
         UiTrace.Enabled = true;
         Log.Clear();
@@ -54,12 +53,17 @@ internal sealed class ScreensGame : IDisposable
         }
     }
 
-    /// <summary>Opens a panel the way its opener does (the game over, a milestone): paused or ended, the board frozen.</summary>
-    public void Open(string panel, State state = State.PAUSE)
+    /// <summary>Opens a panel through its opener: the game over, a milestone's reward or notice, the top value.</summary>
+    public void Open(string panel)
     {
-        GameManager._instance!.gameState = state;
-        BoardController._instance!.Sleep();
-        UIManager.SetShown(Game.Scene.Objects.Single(o => o.name == panel), true);
+        switch (panel)
+        {
+            case "gameOverPanel": GameManager._instance!.InvokeGameOver(); break;
+            case "rewardPanel": Ui.RewardUIComplete("bomb", 2048); break;
+            case "noticePanel": Ui.NoticeUIComplete(4096); break;
+            case "maxPanel": Ui.MaxUI(); break;
+            default: throw new ArgumentException(panel);
+        }
         Game.Step();
     }
 

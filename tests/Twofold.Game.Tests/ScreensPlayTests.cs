@@ -206,4 +206,29 @@ public sealed class ScreensPlayTests
         Assert.True(g.Ui.movetoaimFlag);
         Assert.True(g.Shown("Movetoaim"));
     }
+
+    /// <summary>The interface's frame with the light bulb running and every counter on screen costs no allocation.</summary>
+    [Fact]
+    public void TheInterfacesFrames_AllocateNothing_WhileTheLightBulbRuns()
+    {
+        using var g = new TestGame(seed: 3);
+        g.Cubes.LightItemNum = 2;
+        g.Cubes.BombItemNum = 5;
+        g.Step(30);
+        g.Click("lightBulbBtn");
+        g.Step(30);
+        Assert.True(UIManager._instance!.bulbIsLocked);
+        // A round of the uneven frames first, so what a first frame of each length compiles is not counted.
+        for (int k = 0; k < 3 * Pace.Length; k++) g.Host.Frame(Pace[k % Pace.Length]);
+
+        var meter = new AllocationMeter();
+        meter.Mark(g.Scene);
+        for (int k = 0; k < 300; k++)
+        {
+            g.Host.Frame(Pace[k % Pace.Length]);
+            meter.Mark(g.Scene);
+        }
+        Assert.True(UIManager._instance.bulbIsLocked);
+        Assert.True(meter.SteadyBytes == 0, meter.Summary());
+    }
 }

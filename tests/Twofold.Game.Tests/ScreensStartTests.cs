@@ -56,7 +56,10 @@ public sealed class ScreensStartTests
         Assert.Equal(active, g.Ui.adTime);
     }
 
-    /// <summary>Before the activation date the paid buttons grant at once, with no advertisement, and "noThanks" shows no interstitial.</summary>
+    /// <summary>
+    /// Before the activation date the paid buttons grant at once, with no advertisement, and "noThanks" shows no
+    /// interstitial. The id of the grant asked for stays until the next press, as with an advertisement.
+    /// </summary>
     [Theory]
     [InlineData("over", "overContinueBtn", "gameOverPanel", 3)]
     [InlineData("open:rewardPanel", "claimBtn", "rewardPanel", 2)]
@@ -69,8 +72,10 @@ public sealed class ScreensStartTests
         g.Click(button);
         g.Ads.WaitIdle();
         g.Step(0.2f);
-        Assert.Equal(grant, g.Ui._rewardID);
+        // The grant ran at once: its panel is closed and play goes on.
         Assert.False(g.Shown(panel));
+        Assert.Equal(GameManager.GameState.PLAY, g.State);
+        Assert.Equal(grant, g.Ui._rewardID);
         Assert.Equal((0, 0), (g.Shows(AdFormat.Rewarded), g.Shows(AdFormat.Interstitial)));
     }
 
