@@ -10,7 +10,7 @@ namespace Twofold.Bench;
 /// The interface's share of a headless frame: the real play scene with 60 settled cubes and a play screen
 /// of widgets whose 34 labels are all given a text every frame, against the same frames with the
 /// interface's canvas inactive, run in alternating blocks; the input pass alone against one physics step;
-/// and the bytes allocated per frame with the interface up.
+/// and the bytes allocated per frame with the interface up, in play and with every label refreshed.
 /// </summary>
 public static class UiCost
 {
@@ -19,8 +19,16 @@ public static class UiCost
     public static int Run()
     {
         using var board = new Board();
+        // The stacks reach into the dead line's zone: left on, it ends the game, and the play screen (with its
+        // controller's per-frame step) is never measured.
+        if (Twofold.Game.DeadLine._instance is { } line) line.enabled = false;
         board.Fill(60);
         board.Settle();
+        if (Twofold.Game.GameManager._instance?.gameState is { } state && state != Twofold.Game.GameManager.GameState.PLAY)
+        {
+            Console.Error.WriteLine($"ui: the game is {state} after filling the board, not playing; no figures");
+            return 1;
+        }
         var scene = board.Scene;
         // The scene's own interface when it has one; else a stand-in of the same size.
         var (canvas, labels) = SceneInterface(scene) ?? BuildPlayScreen(scene);
@@ -75,10 +83,28 @@ public static class UiCost
         sw.Restart();
         for (int i = 0; i < steps; i++) scene.Physics.Step();
         double stepMs = sw.Elapsed.TotalMilliseconds / steps;
+        // The same board with every cube awake, as after a shot or a merge: each step is timed right after a wake.
+        var bodies = new List<Rigidbody>();
+        foreach (var o in board.Cubes.cubeList)
+            if (o.GetComponent<Rigidbody>() is { } rb) bodies.Add(rb);
+        double awakeMs = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            foreach (var rb in bodies) rb.WakeUp();
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Physics.Step();
+            awakeMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        awakeMs /= steps;
 
         const int frames = 6000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) Frame();
+        long refreshedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Play as it runs: the controller writes its labels, and rewrites one only when its number changes.
+        for (int i = 0; i < 60; i++) board.Host.Frame(Board.Frame60);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) board.Host.Frame(Board.Frame60);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         double mWith = Median(with), mWithout = Median(without);
@@ -86,8 +112,10 @@ public static class UiCost
         Console.WriteLine($"frame, interface up:       median {mWith.ToString("0.0000", Inv)} ms");
         Console.WriteLine($"frame, interface inactive: median {mWithout.ToString("0.0000", Inv)} ms");
         Console.WriteLine($"interface share of a frame: {(mWith - mWithout).ToString("0.0000", Inv)} ms ({((mWith - mWithout) / mWith * 100).ToString("0.0", Inv)} %)");
-        Console.WriteLine($"input pass alone: {passMs.ToString("0.0000", Inv)} ms; one physics step (60 cubes, settled): {stepMs.ToString("0.0000", Inv)} ms");
-        Console.WriteLine($"allocated per frame with the interface up: {((double)bytes / frames).ToString("0.0", Inv)} B ({bytes} B in {frames} frames)");
+        Console.WriteLine($"input pass alone: {passMs.ToString("0.0000", Inv)} ms; one physics step (60 cubes): settled {stepMs.ToString("0.0000", Inv)} ms, all awake {awakeMs.ToString("0.0000", Inv)} ms");
+        Console.WriteLine($"allocated per frame with the interface up, in play: {((double)bytes / frames).ToString("0.0", Inv)} B ({bytes} B in {frames} frames)");
+        // Every label overwritten each frame makes the controller format its own numbered labels again.
+        Console.WriteLine($"allocated per frame with every label refreshed each frame: {((double)refreshedBytes / frames).ToString("0.0", Inv)} B");
         return 0;
     }
 

@@ -126,7 +126,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         const int bands = 8;
         float drop = spread * 0.35f;
         var baseRect = r with { y = r.y + drop };
-        var strip = new ScreenRect(r.x, r.yMax - 2 * radius, r.width, 2 * radius + drop);
+        // Under the bottom edge, where the rounded corners leave room: the panel hides the rest.
+        var strip = new ScreenRect(r.x, r.yMax - radius, r.width, radius + drop);
         Rounded(strip, radius, (colour with { a = Math.Clamp(colour.a, 0, 1) }).ToRaylib());
         float step = spread / bands;
         for (int i = 0; i < bands; i++)
@@ -151,9 +152,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (!b.interactable) face = face.Mix(new RColor((byte)128, (byte)128, (byte)128, face.A), 0.6f);
         else if (pressed) face = face.Scale(0.82f, face.A);
         else if (hovered) face = face.Mix(new RColor((byte)255, (byte)255, (byte)255, face.A), 0.16f);
-        // A darker lip under the face; the pressed face sinks onto it.
+        // A darker lip under the face; the pressed face sinks onto it. Only its lower part shows, so only that
+        // is drawn: on a software renderer every pixel filled twice counts.
         var body = new ScreenRect(r.x, r.y, r.width, r.height - lip);
-        Rounded(new ScreenRect(r.x, r.y + lip, r.width, r.height - lip), radius, face.Scale(0.62f, face.A));
+        float lipTop = MathF.Max(r.y + lip, r.yMax - lip - 2 * radius - 1);
+        Rounded(new ScreenRect(r.x, lipTop, r.width, r.yMax - lipTop), radius, face.Scale(0.62f, face.A));
         Rounded(pressed ? body with { y = body.y + lip * 0.7f } : body, radius, face);
     }
 
@@ -190,7 +193,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         if (img.fillMethod == FillMethod.Radial && fill < 1)
         {
-            DrawRadial(r, fill, tex, tint);
+            // A plain colour keeps its rounded corners as it drains; a picture is square.
+            DrawRadial(r, fill, tex, tint, tex is null ? img.cornerRadius * px : 0);
             return;
         }
         var part = FillPart(r, img.fillMethod, fill);
@@ -252,8 +256,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         _ => r,
     };
 
-    /// <summary>A pie from twelve o'clock, clockwise, cut to the rectangle: a fan of triangles.</summary>
-    private static void DrawRadial(ScreenRect r, float fill, Texture2D? tex, RColor tint)
+    /// <summary>A pie from twelve o'clock, clockwise, cut to the (rounded) rectangle: a fan of triangles.</summary>
+    private static void DrawRadial(ScreenRect r, float fill, Texture2D? tex, RColor tint, float radius)
     {
         var c = r.center;
         float hw = r.width / 2, hh = r.height / 2;
@@ -264,10 +268,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlTriangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        var prev = EdgePoint(c, hw, hh, 0);
+        var prev = EdgePoint(c, hw, hh, 0, radius);
         for (int i = 1; i <= n; i++)
         {
-            var next = EdgePoint(c, hw, hh, end * i / n);
+            var next = EdgePoint(c, hw, hh, end * i / n, radius);
             Vertex(c, r);
             Vertex(next, r);
             Vertex(prev, r);
@@ -279,13 +283,27 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Where the ray from the centre at an angle (0 up, growing clockwise on screen) leaves the rectangle.</summary>
-    internal static Vector2 EdgePoint(Vector2 c, float hw, float hh, float angle)
+    /// <summary>
+    /// Where the ray from the centre at an angle (0 up, growing clockwise on screen) leaves the rectangle of
+    /// half-sizes <paramref name="hw"/>, <paramref name="hh"/>, its corners rounded by <paramref name="radius"/>.
+    /// </summary>
+    internal static Vector2 EdgePoint(Vector2 c, float hw, float hh, float angle, float radius = 0)
     {
         var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
         float tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
         float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
-        return c + d * MathF.Min(tx, ty);
+        var p = d * MathF.Min(tx, ty);
+        radius = Math.Clamp(radius, 0, MathF.Min(hw, hh));
+        float cx = hw - radius, cy = hh - radius;
+        if (radius > 0 && MathF.Abs(p.X) > cx && MathF.Abs(p.Y) > cy)
+        {
+            // In a corner: the ray leaves through the corner's arc, the far crossing of its circle.
+            var k = new Vector2(MathF.CopySign(cx, d.X), MathF.CopySign(cy, d.Y));
+            float b = Vector2.Dot(d, k);
+            float t = b + MathF.Sqrt(MathF.Max(0, b * b - (k.LengthSquared() - radius * radius)));
+            p = d * t;
+        }
+        return c + p;
     }
 
     private static void Vertex(Vector2 p, ScreenRect r)

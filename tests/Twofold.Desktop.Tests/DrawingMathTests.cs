@@ -100,4 +100,32 @@ public sealed class DrawingMathTests
         Assert.False(shake.IsShaking);
         Assert.Equal(Vector3.Zero, shake.Step(1 / 60f));
     }
+
+    /// <summary>
+    /// A radial fill's outline point for each angle lies where the ray from the centre leaves the rectangle,
+    /// and on the corner's arc when the corners are rounded (a radius larger than the half-size makes a pill).
+    /// </summary>
+    [Theory]
+    [InlineData(50, 50, 0, 45)]
+    [InlineData(50, 50, 20, 45)]
+    [InlineData(50, 50, 20, 0)]
+    [InlineData(50, 50, 20, 90)]
+    [InlineData(80, 30, 10, 70)]
+    [InlineData(80, 30, 10, 200)]
+    [InlineData(80, 30, 10, 315)]
+    [InlineData(50, 30, 100, 130)]
+    public void RadialFillOutline_FollowsTheRoundedRectangle(float hw, float hh, float radius, float degrees)
+    {
+        var c = new Vector2(300, 200);
+        float a = degrees * MathF.PI / 180;
+        var p = UiRenderer.EdgePoint(c, hw, hh, a, radius) - c;
+        // Along the ray: 0 is up on the screen (y down), growing clockwise.
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        Assert.True(MathF.Abs(d.X * p.Y - d.Y * p.X) < 1e-3f && Vector2.Dot(d, p) > 0, $"{p} is not along {d}");
+        // On the outline: the signed distance to the rounded rectangle is zero.
+        float r = Math.Min(radius, Math.Min(hw, hh));
+        var q = Vector2.Abs(p) - new Vector2(hw - r, hh - r);
+        float distance = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+        Assert.True(MathF.Abs(distance) < 1e-2f, $"{p} lies {distance} off the outline");
+    }
 }

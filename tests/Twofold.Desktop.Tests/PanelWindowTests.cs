@@ -60,7 +60,7 @@ public sealed class PanelWindowTests
     /// <summary>
     /// The in-game settings are opened, then the window is made landscape, shorter than the panel was tall at
     /// the old size: the layout follows the new size in the next frames, every widget of the panel lies inside
-    /// the window and the panel shows in its own colour.
+    /// the window, the panel shows in its own colour, and the side buttons are laid out for the new width.
     /// </summary>
     [WindowFact]
     public void AfterAResize_TheOpenPanelStaysWhollyOnScreen()
@@ -85,6 +85,14 @@ public sealed class PanelWindowTests
         Assert.True(within.Count >= 5, $"the in-game settings panel is not drawn after the resize: {within.Count} widgets");
         foreach (var e in within) PanelScreenshotWindowTests.AssertOnScreen(png, e, "after the resize");
         PanelScreenshotWindowTests.AssertPanelDrawn(png, layout.PanelOf("playSettingPanel"), "after the resize");
+
+        // The side buttons were laid out again for the new window: an eighth of its width wide, on screen.
+        foreach (var name in new[] { "playSettingBtn", "bombBtn", "heartBtn", "lightBulbBtn" })
+        {
+            var b = layout.Named(name, "Button");
+            Assert.True(Math.Abs(b.Width - 800 * 0.125f) < 1, $"{name} is {b.Width:F1} px wide after the resize to 800 px, not 100");
+            PanelScreenshotWindowTests.AssertOnScreen(png, b, "after the resize");
+        }
     }
 
     private static int Count(string log, string text) => log.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
