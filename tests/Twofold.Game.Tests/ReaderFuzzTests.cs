@@ -209,7 +209,9 @@ public sealed class ReaderFuzzTests : IDisposable
         (10, ReaderFuzz.Mutated(LanguageFiles.Value)),
         (4, LanguageLines),
         (2, ReaderFuzz.RandomBytes(" =#n\r\n/.abcPlay")),
-        (1, ReaderFuzz.Huge("Play = Go")));
+        (1, ReaderFuzz.Huge("Play = Go")),
+        // Many distinct keys: each is checked against those before it.
+        (1, Gen.Int[1_000, 200_000].Select(n => Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, n).Select(i => $"key{i} = text {i}\n"))))));
 
     /// <summary>The folder the language file is read from, under the data directory.</summary>
     private const string LanguageDir = "/t/";

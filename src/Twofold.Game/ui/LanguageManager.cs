@@ -99,6 +99,9 @@ public static class LanguageManager
         CurrentLanguage = language;
         string location = LanguagePackDirectory + FileName(language);
         var pack = new LanguagePack();
+        // The pack's own refusal of a repeated key scans every key before it: a file of many thousand keys
+        // would take minutes to load. This set answers the same question at once.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             string? text = ReadLocation(location);
@@ -112,7 +115,12 @@ public static class LanguageManager
                     int second = line.IndexOf(Separator, start, StringComparison.Ordinal);
                     string key = line[..first];
                     string value = second < 0 ? line[start..] : line[start..second];
-                    pack.AddNewString(key, value);
+                    if (seen.Add(key))
+                    {
+                        pack.Keys.Add(key);
+                        pack.Strings.Add(value);
+                    }
+                    else Log.Warning(LanguagePack.DuplicateKeyWarning);
                 }
                 else if (line.Length > 0)
                 {
