@@ -134,11 +134,24 @@ public sealed class ReaderFuzzTests : IDisposable
         File.WriteAllBytes(path, input);
         using var host = new GameHost(new HostOptions { DataDirectory = _data, Seed = 1, Clock = () => new DateTime(2026, 12, 23, 12, 0, 0) });
         PlayScene.Register(host);
-        host.LoadScene(PlayScene.Name);
-        host.Frame(1f / 60f);
-        host.Frame(1f / 60f);
-        var scene = host.Scene!;
+        var scene = host.LoadScene(PlayScene.Name);
+        // The load alone first: on the frames after it, cubes restored side by side may merge, as in play.
+        scene.RunStarts();
         var manager = CubeManager._instance!;
+
+        // A line that did not come back is named in the log, as is a file set aside. An item record replaces
+        // the player cube before it, so it is not counted as one more object.
+        var lines = Encoding.UTF8.GetString(input).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
+        int items = lines.Count(l => l.Contains("\"cubeValue\":-1", StringComparison.Ordinal) || l.Contains("\"cubeValue\":-2", StringComparison.Ordinal));
+        bool itemWaiting = scene.Find(GameNames.PlayerCube)?.GetComponent<PlayerCubeController>()?.playerCubeState is not (null or PlayerCubeController.PlayerCubeState.CUBE);
+        int restored = manager.cubeList.Count + (itemWaiting ? 1 : 0);
+        bool aside = File.Exists(path + ".bad");
+        if (restored < lines.Count - items || aside)
+            Assert.True(Logged(LogLevel.Warning, DataManager.FileName), $"{lines.Count} lines, {restored} objects restored, and nothing logged");
+        if (aside) Assert.Equal(input, File.ReadAllBytes(path + ".bad"));
+
+        host.Frame(1f / 60f);
+        host.Frame(1f / 60f);
 
         // One thing waits to be shot, and the registry lists it exactly when it is a numbered cube.
         var waiting = scene.Objects.Where(o => !o.IsDestroyed && o.name == GameNames.PlayerCube).ToList();
@@ -159,16 +172,7 @@ public sealed class ReaderFuzzTests : IDisposable
         }
         Assert.True(ValidValue(manager.tempNextCubeValue), $"next value {manager.tempNextCubeValue}");
 
-        // A line that did not come back is named in the log, as is a file set aside. An item record replaces
-        // the player cube before it, so it is not counted as one more object.
-        var lines = Encoding.UTF8.GetString(input).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
-        int items = lines.Count(l => l.Contains("\"cubeValue\":-1", StringComparison.Ordinal) || l.Contains("\"cubeValue\":-2", StringComparison.Ordinal));
-        int restored = manager.cubeList.Count + (pc.playerCubeState == PlayerCubeController.PlayerCubeState.CUBE ? 0 : 1);
-        bool aside = File.Exists(path + ".bad");
-        if (restored < lines.Count - items || aside)
-            Assert.True(Logged(LogLevel.Warning, DataManager.FileName), $"{lines.Count} lines, {restored} objects restored, and nothing logged");
         Assert.False(Logged(LogLevel.Error), string.Join(" | ", _log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
-        if (aside) Assert.Equal(input, File.ReadAllBytes(path + ".bad"));
 
         // The board saves again, whole and readable.
         DataManager._instance!.SaveData();
