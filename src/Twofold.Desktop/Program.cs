@@ -32,6 +32,7 @@ public static class Program
             return 2;
         }
 
+        HoldSavesOpen(Environment.GetEnvironmentVariable("TWOFOLD_SAVE_PAUSE_MS"));
         var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
         // The play paths compile on a worker while the main thread opens the window
         // (TWOFOLD_WARMUP=0 leaves it out, for the benchmarks to measure what it buys).
@@ -176,6 +177,17 @@ public static class Program
                 Pace(clock, deadline, input);
             }
         }
+    }
+
+    /// <summary>
+    /// For the kill test only (tools/kill-restart.sh), off unless the variable is set: each board save waits this
+    /// many milliseconds between writing its temporary file and putting it in place, so a kill can land there.
+    /// </summary>
+    private static void HoldSavesOpen(string? milliseconds)
+    {
+        if (!int.TryParse(milliseconds, System.Globalization.CultureInfo.InvariantCulture, out int pause) || pause <= 0) return;
+        Log.Warning($"every board save is held open {pause} ms before it is put in place (TWOFOLD_SAVE_PAUSE_MS)");
+        Twofold.Game.DataManager.BeforeReplace = () => Thread.Sleep(pause);
     }
 
     private static Action<PosixSignalContext> QuitGently(GameHost host) => context =>
