@@ -17,6 +17,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var started = Stopwatch.StartNew();
+        // Packaging's step, before anything of the game's: a published build writes its desktop icon with this.
+        if (args is ["--write-icon", var iconPath]) return AppIcon.Write(iconPath) ? 0 : 1;
         var parsed = CommandLine.Parse(args);
         var o = parsed.Options;
         if (o.ShowHelp)
