@@ -3,7 +3,8 @@
 # store each read INPUTS generated damaged files (default 100000) from one seed, through the same checks as the
 # short run in ReaderFuzzTests, and the counts are printed. An input that fails is kept under KEEP for a rerun.
 #   tools/fuzz-readers.sh [--inputs N] [--seed S] [--only snapshot|language|prefs] [--keep DIR]
-# About 10 minutes for the default on one core (the snapshot reader starts the real play scene per input).
+# The three run side by side, a core each; about 10 minutes for the default (the snapshot reader starts the real
+# play scene for each input).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -14,26 +15,38 @@ while [ $# -gt 0 ]; do
     --seed) seed="$2"; shift 2 ;;
     --only) only="$2"; shift 2 ;;
     --keep) keep="$2"; shift 2 ;;
-    -h|--help) sed -n '2,6p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,7p' "$0"; exit 0 ;;
     *) echo "fuzz-readers: unknown option $1" >&2; exit 2 ;;
   esac
 done
 
 case "$only" in
-  "") filter="FullyQualifiedName~ReaderFuzzTests" ;;
-  snapshot) filter="FullyQualifiedName~ReaderFuzzTests.BoardSnapshotReader" ;;
-  language) filter="FullyQualifiedName~ReaderFuzzTests.LanguageFileReader" ;;
-  prefs) filter="FullyQualifiedName~ReaderFuzzTests.PreferenceStoreReader" ;;
+  "") readers=(BoardSnapshotReader LanguageFileReader PreferenceStoreReader) ;;
+  snapshot) readers=(BoardSnapshotReader) ;;
+  language) readers=(LanguageFileReader) ;;
+  prefs) readers=(PreferenceStoreReader) ;;
   *) echo "fuzz-readers: --only takes snapshot, language or prefs" >&2; exit 2 ;;
 esac
 
-report="$(mktemp)"
-trap 'rm -f "$report"' EXIT
+dotnet build tests/Twofold.Game.Tests -c Release -v quiet -nologo >/dev/null
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+# The readers run side by side, one process (and one core) each; each test keeps its class-wide state to itself.
+pids=()
+for r in "${readers[@]}"; do
+  TWOFOLD_FUZZ_INPUTS="$inputs" TWOFOLD_FUZZ_SEED="$seed" TWOFOLD_FUZZ_REPORT="$work/$r.txt" TWOFOLD_FUZZ_KEEP="$keep" \
+    dotnet test tests/Twofold.Game.Tests -c Release --no-build --filter "FullyQualifiedName~ReaderFuzzTests.$r" \
+    --logger "console;verbosity=minimal" > "$work/$r.log" 2>&1 &
+  pids+=($!)
+done
 status=0
-TWOFOLD_FUZZ_INPUTS="$inputs" TWOFOLD_FUZZ_SEED="$seed" TWOFOLD_FUZZ_REPORT="$report" TWOFOLD_FUZZ_KEEP="$keep" \
-  dotnet test tests/Twofold.Game.Tests -c Release --filter "$filter" --logger "console;verbosity=minimal" || status=$?
-echo
+for i in "${!pids[@]}"; do
+  if ! wait "${pids[$i]}"; then
+    status=1
+    echo "!! ${readers[$i]} failed (the failing input is kept under $keep):" >&2
+    grep -A3 'Error Message' "$work/${readers[$i]}.log" >&2 || tail -20 "$work/${readers[$i]}.log" >&2
+  fi
+done
 echo "== fuzzed readers ($inputs inputs each, seed $seed)"
-cat "$report"
-[ "$status" -eq 0 ] || echo "!! a reader failed; the failing input is kept under $keep" >&2
+cat "$work"/*.txt 2>/dev/null || true
 exit "$status"

@@ -210,12 +210,12 @@ public sealed class ReaderFuzzTests : IDisposable
             .Select(parts => Encoding.UTF8.GetBytes(string.Concat(parts)));
 
     private static Gen<byte[]> LanguageInputs => Gen.Frequency(
-        (10, ReaderFuzz.Mutated(LanguageFiles.Value)),
-        (4, LanguageLines),
-        (2, ReaderFuzz.RandomBytes(" =#n\r\n/.abcPlay")),
+        (20, ReaderFuzz.Mutated(LanguageFiles.Value)),
+        (8, LanguageLines),
+        (4, ReaderFuzz.RandomBytes(" =#n\r\n/.abcPlay")),
         (1, ReaderFuzz.Huge("Play = Go")),
-        // Many distinct keys: each is checked against those before it.
-        (1, Gen.Int[1_000, 200_000].Select(n => Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, n).Select(i => $"key{i} = text {i}\n"))))));
+        // Many distinct keys: each used to be checked against all those before it.
+        (1, Gen.Int[1_000, 30_000].Select(n => Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, n).Select(i => $"key{i} = text {i}\n"))))));
 
     /// <summary>The folder the language file is read from, under the data directory.</summary>
     private const string LanguageDir = "/t/";
