@@ -46,10 +46,13 @@ public sealed class ReaderFuzzTests : IDisposable
     /// <summary>Where a failing input is kept: beside the test run, or where the long run asks.</summary>
     private static string KeepDir => Environment.GetEnvironmentVariable("TWOFOLD_FUZZ_KEEP") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "twofold-fuzz-failures");
 
-    private static void Report(FuzzCounts counts)
+    /// <summary>Runs a reader's inputs; the counts go to TWOFOLD_FUZZ_REPORT when set. Some inputs must be found bad and some not.</summary>
+    private static void Fuzz(string reader, Gen<byte[]> inputs, Func<byte[], bool> check)
     {
+        var counts = ReaderFuzz.Run(reader, inputs, Inputs, Seed, check, KeepDir);
         if (Environment.GetEnvironmentVariable("TWOFOLD_FUZZ_REPORT") is { Length: > 0 } file)
             File.AppendAllText(file, counts + Environment.NewLine);
+        Assert.True(counts.Refused > 0 && counts.Refused < counts.Inputs, counts.ToString());
     }
 
     private void Clean()
@@ -184,12 +187,7 @@ public sealed class ReaderFuzzTests : IDisposable
     }
 
     [Fact]
-    public void BoardSnapshotReader()
-    {
-        var counts = ReaderFuzz.Run("board snapshot", SnapshotInputs, Inputs, Seed, CheckSnapshot, KeepDir);
-        Report(counts);
-        Assert.True(counts.Refused > 0 && counts.Refused < counts.Inputs, counts.ToString());
-    }
+    public void BoardSnapshotReader() => Fuzz("board snapshot", SnapshotInputs, CheckSnapshot);
 
     // ---------------- language file ----------------
 
@@ -273,12 +271,7 @@ public sealed class ReaderFuzzTests : IDisposable
     }
 
     [Fact]
-    public void LanguageFileReader()
-    {
-        var counts = ReaderFuzz.Run("language file", LanguageInputs, Inputs, Seed, CheckLanguage, KeepDir);
-        Report(counts);
-        Assert.True(counts.Refused > 0 && counts.Refused < counts.Inputs, counts.ToString());
-    }
+    public void LanguageFileReader() => Fuzz("language file", LanguageInputs, CheckLanguage);
 
     // ---------------- preference store ----------------
 
@@ -364,10 +357,5 @@ public sealed class ReaderFuzzTests : IDisposable
     }
 
     [Fact]
-    public void PreferenceStoreReader()
-    {
-        var counts = ReaderFuzz.Run("preference store", PrefsInputs, Inputs, Seed, CheckPrefs, KeepDir);
-        Report(counts);
-        Assert.True(counts.Refused > 0 && counts.Refused < counts.Inputs, counts.ToString());
-    }
+    public void PreferenceStoreReader() => Fuzz("preference store", PrefsInputs, CheckPrefs);
 }
