@@ -140,8 +140,10 @@ public sealed class DataManager : Component
             if (info is not null && !IsKnownValue(info, out var why)) { problem = why; info = null; }
             // A waiting bomb or heart comes back at the spawn place, so only a cube's own position matters.
             if (info is not null && info.cubeValue > 0 && !IsOnBoard(info.position)) { problem = $"position {info.position} is off the board"; info = null; }
-            // Cubes inside one another burst apart on the first step, through the walls at worst (a line copied twice).
-            if (info is not null && info.cubeValue > 0 && Overlaps(placed, info.position)) { problem = $"a cube at {info.position} is inside another"; info = null; }
+            // Board cubes inside one another burst apart on the first step, through the walls at worst (a line copied
+            // twice). The player cube gets no body, so it pushes nothing.
+            bool body = info is not null && info.cubeValue > 0 && info.name != GameNames.PlayerCube;
+            if (body && Overlaps(placed, info!.position)) { problem = $"a cube at {info.position} is inside another"; info = null; body = false; }
             // Only an item record replaces what waits; a second numbered player cube would be a second thing to shoot.
             if (info is not null && info.name == GameNames.PlayerCube && info.cubeValue > 0 && gameObject.scene.Find(GameNames.PlayerCube) is not null)
             {
@@ -155,7 +157,7 @@ public sealed class DataManager : Component
                 continue;
             }
             info.rotation = Unit(info.rotation);
-            if (info.cubeValue > 0) placed.Add(info.position);
+            if (body) placed.Add(info.position);
             Restore(manager, info);
             restored++;
         }
