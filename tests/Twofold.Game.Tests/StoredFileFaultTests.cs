@@ -51,6 +51,31 @@ public sealed class StoredFileFaultTests : IDisposable
         Assert.True(Warned($"2 of {copies + 1} lines restored"), string.Join(" | ", Log.Entries.Select(e => e.Message)));
     }
 
+    /// <summary>
+    /// A cube restored half inside the floor and the near wall (a fuzzed file) was pushed out through the wall on
+    /// the first steps. One that only touches a wall or the floor, as resting cubes do, stays.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, -5f, false)]
+    [InlineData(2.7f, 0.5f, 2f, false)]
+    [InlineData(0.5f, 0.1f, 2f, false)]
+    [InlineData(0.5f, 0.5f, 6.4f, false)]
+    [InlineData(-2.3f, 0.45f, 2f, true)]
+    [InlineData(0.5f, 0.45f, 6.05f, true)]
+    [InlineData(2.3f, 0.45f, -4.55f, true)]
+    public void ACubeInsideAWallOrTheFloorIsSkipped(float x, float y, float z, bool kept)
+    {
+        using var g = LoadSnapshot(Lines(new[] { Cube(x, z, 8, y), Player }));
+        g.Step(10);
+        Assert.Equal(kept ? 1 : 0, g.BoardCubes.Count);
+        Assert.Equal(!kept, Warned("is off the board"));
+        foreach (var c in g.BoardCubes)
+        {
+            var p = c.transform.position;
+            Assert.True(MathF.Abs(p.X) < PlayScene.InnerHalfWidth && p.Z > PlayScene.NearZ && p.Z < PlayScene.FarZ && p.Y > 0.3f, $"the cube went to {p}");
+        }
+    }
+
     [Fact]
     public void NoMoreCubesThanTheBoardHoldsAreRestored()
     {

@@ -244,9 +244,16 @@ public sealed class DataManager : Component
     private const float MinCubeDistance = 0.45f;
 
     /// <summary>Inside the walls and below their top: a cube restored elsewhere would fall forever or burst out of a wall.</summary>
+    /// <remarks>
+    /// A cube's centre is half a cube (0.45) from a wall or the floor it touches; one much closer sits inside it and
+    /// is pushed out on the first step, through the wall as often as not. A little room is left for the contact's
+    /// own overlap.
+    /// </remarks>
     private static bool IsOnBoard(System.Numerics.Vector3 p) =>
-        MathF.Abs(p.X) <= PlayScene.InnerHalfWidth && p.Z >= PlayScene.NearZ && p.Z <= PlayScene.FarZ
-        && p.Y >= 0f && p.Y <= PlayScene.WallHeight;
+        MathF.Abs(p.X) <= PlayScene.InnerHalfWidth - WallRoom && p.Z >= PlayScene.NearZ + WallRoom && p.Z <= PlayScene.FarZ - WallRoom
+        && p.Y >= WallRoom && p.Y <= PlayScene.WallHeight;
+
+    private const float WallRoom = 0.35f;
 
     private static bool IsKnownValue(CubeInfo info, out string? problem)
     {
