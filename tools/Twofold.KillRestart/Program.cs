@@ -152,6 +152,9 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var killAt = TimeSpan.FromSeconds(0.2 + rng.NextDouble() * 5.5);
         bool midSave;
+        // A save already held open at the chosen moment may be about to end: the kill waits for the next to begin,
+        // so that it lands with the whole pause still ahead.
+        bool heldBefore = true;
         while (!p.HasExited)
         {
             Look();
@@ -159,7 +162,9 @@ public static class Program
             {
                 if (!aimAtSave) break;
                 // Held open: the temporary file is whole and waits to be renamed.
-                if (File.Exists(tmp)) break;
+                bool held = File.Exists(tmp);
+                if (held && !heldBefore) break;
+                heldBefore = held;
                 if (clock.Elapsed > killAt + TimeSpan.FromSeconds(20)) break;
             }
             Thread.Sleep(1);
