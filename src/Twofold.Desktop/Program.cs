@@ -17,6 +17,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var started = Stopwatch.StartNew();
+        // Packaging's step, before anything of the game's: a published build writes its desktop icon with this.
+        if (args is ["--write-icon", var iconPath]) return AppIcon.Write(iconPath) ? 0 : 1;
         var parsed = CommandLine.Parse(args);
         var o = parsed.Options;
         if (o.ShowHelp)
@@ -33,6 +35,7 @@ public static class Program
             return 2;
         }
 
+        HoldSavesOpen(Environment.GetEnvironmentVariable("TWOFOLD_SAVE_PAUSE_MS"));
         var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
         // The play paths compile on a worker while the main thread opens the window
         // (TWOFOLD_WARMUP=0 leaves it out, for the benchmarks to measure what it buys).
@@ -191,6 +194,17 @@ public static class Program
                 Pace(clock, deadline, input);
             }
         }
+    }
+
+    /// <summary>
+    /// For the kill test only (tools/kill-restart.sh), off unless the variable is set: each board save waits this
+    /// many milliseconds between writing its temporary file and putting it in place, so a kill can land there.
+    /// </summary>
+    private static void HoldSavesOpen(string? milliseconds)
+    {
+        if (!int.TryParse(milliseconds, System.Globalization.CultureInfo.InvariantCulture, out int pause) || pause <= 0) return;
+        Log.Warning($"every board save is held open {pause} ms before it is put in place (TWOFOLD_SAVE_PAUSE_MS)");
+        Twofold.Game.DataManager.BeforeReplace = () => Thread.Sleep(pause);
     }
 
     private static Action<PosixSignalContext> QuitGently(GameHost host) => context =>

@@ -95,18 +95,53 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null) return;
+        DamagedFile.RemoveLeftover(_path + ".tmp");
+        if (!File.Exists(_path)) return;
+        byte[] bytes;
         try
         {
-            var text = File.ReadAllText(_path);
-            var parsed = JsonSerializer.Deserialize(text, PrefsJson.Default.DictionaryStringInt32)
-                ?? throw new JsonException("not an object");
-            foreach (var (k, v) in parsed) _values[k] = v;
+            bytes = File.ReadAllBytes(_path);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DamagedFile.SetAside(_path, $"preference store {_path} could not be read ({ex.Message})", "starting from defaults");
+            return;
+        }
+
+        var problems = new List<string>();
+        var text = DecodeUtf8(bytes, problems);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException($"a JSON {doc.RootElement.ValueKind}, not an object");
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var v)) _values[member.Name] = v;
+                else problems.Add($"\"{member.Name}\" holds {Shorten(member.Value.GetRawText())}, not a 32-bit integer");
+            }
+        }
+        catch (JsonException ex)
         {
             _values.Clear();
             DamagedFile.SetAside(_path, $"preference store {_path} was unreadable ({ex.Message})", "starting from defaults");
+            return;
         }
+        if (problems.Count == 0) return;
+        // The readable values are kept; a copy of the file as it was is kept beside it for a look later.
+        Log.Warning($"preference store {_path}: {string.Join("; ", problems.Take(5))}{(problems.Count > 5 ? $" and {problems.Count - 5} more" : "")}; "
+            + $"{_values.Count} values kept, the rest take their defaults");
+        DamagedFile.KeepCopy(_path);
     }
+
+    /// <summary>The text of a stored file; bytes that are not UTF-8 are noted and read as U+FFFD.</summary>
+    private static string DecodeUtf8(byte[] bytes, List<string> problems)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(span)) problems.Add("bytes that are not UTF-8 (read as \uFFFD)");
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
 }

@@ -81,17 +81,25 @@ public sealed class CubeManager : Component
             int hearts = PlayerPrefs.GetInt("heartNum", 0);
             int lights = PlayerPrefs.GetInt("lightNum", 0);
             int fired = PlayerPrefs.GetInt("fireNum", 0);
-            largestCubeNum = largest;
-            cubeScore = score;
-            bombNum = bombs;
-            heartNum = hearts;
-            lightNum = lights;
-            fireNum = fired;
+            largestCubeNum = NotNegative("largestCubeNum", largest);
+            cubeScore = NotNegative("cubeScore", score);
+            bombNum = NotNegative("bombNum", bombs);
+            heartNum = NotNegative("heartNum", hearts);
+            lightNum = NotNegative("lightNum", lights);
+            fireNum = NotNegative("fireNum", fired);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             largestCubeNum = cubeScore = bombNum = heartNum = lightNum = fireNum = 0;
         }
+    }
+
+    /// <summary>A count below zero, which only a damaged store holds, reads as 0: stocks and scores are never negative.</summary>
+    private static int NotNegative(string key, int value)
+    {
+        if (value >= 0) return value;
+        Log.Warning($"stored {key} is {value}; read as 0");
+        return 0;
     }
 
     public Material getCubeMaterial(int value)
