@@ -63,6 +63,8 @@ public static class Program
             ScreenHeight = Raylib.GetScreenHeight(),
             Vibration = shake,
             Audio = audio,
+            // A shot's two file replacements wait for the disk on a worker, not in the frame.
+            WriteFilesInBackground = true,
         });
         // A terminal's Ctrl+C, a logout or a kill ends the game the way closing the window does, so nothing is lost.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently(host));
