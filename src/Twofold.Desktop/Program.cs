@@ -76,6 +76,7 @@ public static class Program
         var autoplay = o.AutoplayShots > 0 ? new AutoPlayer(o.AutoplayShots, seed) : null;
         var stats = new FrameStats();
         var allocations = o.AllocReport ? new AllocationMeter() : null;
+        var hitches = HitchLog.FromEnvironment();
         try
         {
             if (o.UiDemo)
@@ -95,7 +96,7 @@ public static class Program
                 audio.Prepare(Twofold.Game.PlayScene.Sounds);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
-            Run(host, o, renderer, ui, input, autoplay, shake, audio, stats, allocations, started);
+            Run(host, o, renderer, ui, input, autoplay, shake, audio, stats, allocations, hitches, started);
             host.Quit();
         }
         catch (Exception ex)
@@ -109,6 +110,7 @@ public static class Program
         finally
         {
             if (o.Stats) Console.WriteLine(stats.Report());
+            if (hitches is not null) Console.WriteLine(hitches.Report());
             if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary(AllocFromFrame + 1)}");
             renderer.Dispose();
             ui.Dispose();
@@ -121,7 +123,7 @@ public static class Program
     }
 
     private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
-        CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, Stopwatch started)
+        CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
         bool fixedStep = o.FixedStep || o.ScreenshotPath is not null;
@@ -137,6 +139,7 @@ public static class Program
         {
             // Each pass is measured whole, from here to here, the wait for the next frame included.
             allocations?.Mark(host.Scene, count: frame > AllocFromFrame);
+            hitches?.Begin(frame + 1);
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = fixedStep ? (float)FrameSeconds : (float)(frameStart - last);
             last = frameStart;
@@ -150,6 +153,7 @@ public static class Program
             host.Frame(dt);
             audio.Update();
             var offset = shake.Step(dt);
+            double gameDone = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
             // The bomb's spark and the heart's beat keep time while the game is paused; a screenshot run keeps frame time.
@@ -164,9 +168,12 @@ public static class Program
             frame++;
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
             if (shotDue) Screenshot.Write(o.ScreenshotPath!);
+            double drawn = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();   // polls the devices
             input.Sample(RaylibInput.Read());
-            stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
+            double frameEnd = clock.Elapsed.TotalSeconds;
+            stats.Add(frameEnd - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
+            hitches?.End(frame, frameStart, gameDone - frameStart, drawn - gameDone, frameEnd - drawn);
 
             if (shotDue || (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames)) break;
             // --uncapped follows the clock like normal play but draws as fast as it can, for measuring.
