@@ -28,7 +28,7 @@ while [ $# -gt 0 ]; do
     --frames) frames="$2"; shift 2 ;;
     --msaa) msaa=(); shift ;;
     --variants) read -r -a picked <<<"$2"; shift 2 ;;
-    -h|--help) sed -n '2,25p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,21p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "hitches: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
