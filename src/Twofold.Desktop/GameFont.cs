@@ -62,24 +62,52 @@ public static class GameFont
             return;
         }
         Loaded = language;
-        int[] codepoints = Codepoints(language);
-        Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        // A file raylib cannot read comes back as the default font, with no error.
-        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+        if (Rasterize(path, Codepoints(language)) is not { } font)
         {
             Log.Warning($"Game font {path} could not be read; drawing with raylib's default font");
             _font = Raylib.GetFontDefault();
             return;
         }
-        // The atlas comes back for its mipmaps to be made in memory (see MipmappedTexture).
-        Image atlas = Raylib.LoadImageFromTexture(font.Texture);
-        var mipmapped = MipmappedTexture.Load(ref atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = mipmapped;
         _font = font;
         _shipped = true;
     }
+
+    /// <summary>
+    /// What raylib's LoadFontEx does, with one difference: the atlas is uploaded once, with mipmaps made in
+    /// memory (see MipmappedTexture), straight from the image the glyphs were packed into, rather than
+    /// uploaded bare, read back from the GPU and uploaded again. The glyph images are cut from the atlas
+    /// as raylib cuts them, so drawing text into an image (the cube faces) gives the same pixels. Null
+    /// when the file cannot be read as a font.
+    /// </summary>
+    private static unsafe Font? Rasterize(string path, int[] codepoints)
+    {
+        int size = 0;
+        byte* data = Raylib.LoadFileData(path, ref size);
+        if (data == null) return null;
+        try
+        {
+            var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length };
+            fixed (int* cp = codepoints)
+                font.Glyphs = Raylib.LoadFontData(data, size, BaseSize, cp, codepoints.Length, FontType.Default);
+            if (font.Glyphs == null || font.GlyphCount == 0) return null;
+            font.GlyphPadding = GlyphPadding;
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, font.GlyphPadding, 0);
+            font.Recs = recs;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            font.Texture = MipmappedTexture.Load(ref atlas);
+            Raylib.UnloadImage(atlas);
+            return font;
+        }
+        finally { Raylib.UnloadFileData(data); }
+    }
+
+    /// <summary>The space raylib leaves around each glyph in the atlas (its FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
+    private const int GlyphPadding = 4;
 
     /// <summary>Frees the shipped font (before the window closes).</summary>
     public static void Unload()
