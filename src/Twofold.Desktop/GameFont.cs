@@ -46,30 +46,60 @@ public static class GameFont
     public static Language Loaded { get; private set; } = Language.English;
 
     /// <summary>Loads the font for <paramref name="language"/>; load again to show another language.</summary>
-    public static void Load(Language language = Language.English)
+    public static void Load(Language language = Language.English) => Load(Prepare(language));
+
+    /// <summary>
+    /// A font rasterized in memory, its atlas mipmapped, waiting for <see cref="Load(PreparedFont)"/> to upload it.
+    /// Made by <see cref="Prepare"/> on any thread, so the start can make it while the window opens.
+    /// </summary>
+    public sealed class PreparedFont
     {
-        lock (Sync) LoadLocked(language);
+        internal Language Language;
+        internal Font Font;
+        internal Image Atlas;
+        /// <summary>Why there is no font to upload (a log line), or null.</summary>
+        internal string? Problem;
+        internal bool Used;
     }
 
-    private static void LoadLocked(Language language)
+    /// <summary>Rasterizes the font for <paramref name="language"/> in memory: no GL call, any thread, before the window exists too.</summary>
+    public static PreparedFont Prepare(Language language)
     {
-        UnloadLocked();
         string path = FontPath;
-        if (!File.Exists(path))
+        if (!File.Exists(path)) return new PreparedFont { Language = language, Problem = $"Game font {path} is missing; drawing with raylib's default font" };
+        PreparedFont? prepared;
+        // On a worker nothing may escape: a font that cannot be made is drawn without, as a missing one is.
+        try { prepared = Rasterize(path, Codepoints(language)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            Log.Warning($"Game font {path} is missing; drawing with raylib's default font");
-            _font = Raylib.GetFontDefault();
-            return;
+            return new PreparedFont { Language = language, Problem = $"Game font {path} could not be read ({ex.Message}); drawing with raylib's default font" };
         }
-        Loaded = language;
-        if (Rasterize(path, Codepoints(language)) is not { } font)
+        if (prepared is null) return new PreparedFont { Language = language, Problem = $"Game font {path} could not be read; drawing with raylib's default font" };
+        prepared.Language = language;
+        return prepared;
+    }
+
+    /// <summary>Uploads a prepared font and makes it the one text is drawn with; main thread, window open. Each is loaded once.</summary>
+    public static void Load(PreparedFont prepared)
+    {
+        lock (Sync)
         {
-            Log.Warning($"Game font {path} could not be read; drawing with raylib's default font");
-            _font = Raylib.GetFontDefault();
-            return;
+            UnloadLocked();
+            if (prepared.Used) throw new InvalidOperationException("a prepared font is loaded once");
+            prepared.Used = true;
+            if (prepared.Problem is { } problem)
+            {
+                Log.Warning(problem);
+                _font = Raylib.GetFontDefault();
+                return;
+            }
+            Loaded = prepared.Language;
+            var font = prepared.Font;
+            font.Texture = MipmappedTexture.Upload(prepared.Atlas);
+            Raylib.UnloadImage(prepared.Atlas);
+            _font = font;
+            _shipped = true;
         }
-        _font = font;
-        _shipped = true;
     }
 
     /// <summary>
@@ -79,7 +109,7 @@ public static class GameFont
     /// as raylib cuts them, so drawing text into an image (the cube faces) gives the same pixels. Null
     /// when the file cannot be read as a font.
     /// </summary>
-    private static unsafe Font? Rasterize(string path, int[] codepoints)
+    private static unsafe PreparedFont? Rasterize(string path, int[] codepoints)
     {
         int size = 0;
         byte* data = Raylib.LoadFileData(path, ref size);
@@ -99,9 +129,8 @@ public static class GameFont
                 Raylib.UnloadImage(font.Glyphs[i].Image);
                 font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
             }
-            font.Texture = MipmappedTexture.Load(ref atlas);
-            Raylib.UnloadImage(atlas);
-            return font;
+            MipmappedTexture.MakeMipmaps(ref atlas);
+            return new PreparedFont { Font = font, Atlas = atlas };
         }
         finally { Raylib.UnloadFileData(data); }
     }

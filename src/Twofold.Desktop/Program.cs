@@ -36,6 +36,8 @@ public static class Program
         // The play paths compile on a worker while the main thread opens the window
         // (TWOFOLD_WARMUP=0 leaves it out, for the benchmarks to measure what it buys).
         var warmUp = o.Demo || Environment.GetEnvironmentVariable("TWOFOLD_WARMUP") == "0" ? null : WarmUp.Start();
+        // The font is rasterized on a worker while the window opens, and uploaded once it is open.
+        var font = Task.Run(() => GameFont.Prepare(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -46,7 +48,7 @@ public static class Program
         warmUp?.Finish();
         if (o.Stats && warmUp is not null)
             Console.WriteLine(FormattableString.Invariant($"warm-up: {warmUp.Frames} hidden frames in {warmUp.Milliseconds:F0} ms, done {started.Elapsed.TotalMilliseconds:F0} ms after start"));
-        GameFont.Load(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English));
+        GameFont.Load(font.Result);
 
         using var ads = DesktopAds.Install(AdOptions.Parse(args));
         var shake = new CameraShake();
