@@ -60,6 +60,16 @@ public static class GameFont
         /// <summary>Why there is no font to upload (a log line), or null.</summary>
         internal string? Problem;
         internal bool Used;
+
+        /// <summary>Frees a prepared font that will not be loaded.</summary>
+        internal unsafe void Free()
+        {
+            if (Used || Problem is not null) return;
+            Used = true;
+            Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+            Raylib.MemFree(Font.Recs);
+            Raylib.UnloadImage(Atlas);
+        }
     }
 
     /// <summary>Rasterizes the font for <paramref name="language"/> in memory: no GL call, any thread, before the window exists too.</summary>
@@ -173,6 +183,10 @@ public static class GameFont
     /// <summary>The code point of the font's glyph at <paramref name="index"/>.</summary>
     internal static unsafe int GlyphValue(Font font, int index) =>
         index >= 0 && index < font.GlyphCount ? font.Glyphs[index].Value : -1;
+
+    /// <summary>The image of the font's glyph at <paramref name="index"/> (what drawing text into an image reads).</summary>
+    internal static unsafe Image GlyphImage(Font font, int index) =>
+        index >= 0 && index < font.GlyphCount ? font.Glyphs[index].Image : default;
 
     /// <summary>The atlas rectangle of the font's glyph at <paramref name="index"/>.</summary>
     internal static unsafe Rectangle GlyphRect(Font font, int index) =>
