@@ -13,6 +13,7 @@ public sealed class FileWriter : IDisposable
     private readonly Queue<Action> _jobs = new();
     private readonly List<Action> _posted = new();
     private readonly List<Action> _postedScratch = new();
+    private volatile int _postedCount;
     private Thread? _worker;
     private bool _busy;
     private bool _stopped;
@@ -63,17 +64,23 @@ public sealed class FileWriter : IDisposable
             action();
             return;
         }
-        lock (_gate) _posted.Add(action);
+        lock (_gate)
+        {
+            _posted.Add(action);
+            _postedCount = _posted.Count;
+        }
     }
 
     /// <summary>Runs on the calling (main) thread what finished writes posted, in the order they posted it.</summary>
     public void RunPosted()
     {
+        // Every frame asks; nearly every frame there is nothing, and the lock is not taken for that.
+        if (_postedCount == 0) return;
         lock (_gate)
         {
-            if (_posted.Count == 0) return;
             _postedScratch.AddRange(_posted);
             _posted.Clear();
+            _postedCount = 0;
         }
         try
         {
