@@ -12,21 +12,25 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
-    // Values changed since the file was last written: set by a change, cleared by a write that worked.
-    private bool _unsaved;
+    private readonly FileWriter? _writer;
+    // Values changed since the file was last written: set by a change, cleared by a write that worked
+    // (and set again by the file writer's thread when a write in the background failed).
+    private volatile bool _unsaved;
 
     /// <summary>A store kept in memory only.</summary>
     public PreferenceStore() { }
 
-    public PreferenceStore(string directory)
+    /// <summary>A store in <paramref name="directory"/>; with a background <paramref name="writer"/>, its file is replaced there.</summary>
+    public PreferenceStore(string directory, FileWriter? writer = null)
     {
         _path = Path.Combine(directory, FileName);
+        _writer = writer;
         Load();
     }
 
     public string? FilePath => _path;
 
-    /// <summary>How many times the file has been replaced since the store was opened.</summary>
+    /// <summary>How many times the file has been replaced since the store was opened (in the background: handed to the writer).</summary>
     internal int FileWrites { get; private set; }
     public IReadOnlyDictionary<string, int> Values => _values;
 
@@ -78,18 +82,35 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (_path is null || !_unsaved) return;
-        try
+        // The values as they are now; the file gets them in this order, whichever thread writes it.
+        string text = JsonSerializer.Serialize(_values, PrefsJson.Default.DictionaryStringInt32);
+        if (_writer is { InBackground: true } writer)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_values, PrefsJson.Default.DictionaryStringInt32));
-            File.Move(tmp, _path, overwrite: true);
+            _unsaved = false;
+            FileWrites++;
+            writer.Run(() => { if (!Replace(_path, text)) _unsaved = true; });
+        }
+        else if (Replace(_path, text))
+        {
             _unsaved = false;
             FileWrites++;
         }
+    }
+
+    private static bool Replace(string path, string text)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"could not write the preference store {_path}: {ex.Message}");
+            Log.Error($"could not write the preference store {path}: {ex.Message}");
+            return false;
         }
     }
 

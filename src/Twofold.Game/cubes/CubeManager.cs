@@ -340,8 +340,14 @@ public sealed class CubeManager : Component
     /// The running counters, in one write of the store and only when one changed. Stored with every snapshot
     /// as well as at quit, so a crash leaves a score that counts exactly the cubes of the saved board.
     /// </summary>
-    internal void StoreCounters()
+    internal void StoreCounters() => StoreCounters(RunningCounters);
+
+    /// <summary>The running counters as they are now: largest cube, score, shots.</summary>
+    internal (int largest, int score, int shots) RunningCounters => (largestCubeNum, cubeScore, fireNum);
+
+    /// <summary>Counters taken with a snapshot, stored once the snapshot landed.</summary>
+    internal void StoreCounters((int largest, int score, int shots) c)
     {
-        if (countersRead) PlayerPrefs.SetInts(("largestCubeNum", largestCubeNum), ("cubeScore", cubeScore), ("fireNum", fireNum));
+        if (countersRead) PlayerPrefs.SetInts(("largestCubeNum", c.largest), ("cubeScore", c.score), ("fireNum", c.shots));
     }
 }

@@ -68,6 +68,19 @@ public sealed class DataManager : Component
         // The board first, then its counters, and those only when the board landed: a failed write leaves both
         // as they were, and a crash between the two leaves a score short by the last shot's merges at most,
         // never one that counts cubes twice.
+        var files = GameHost.Current?.Files;
+        if (files is { InBackground: true } && !Application.isQuitting)
+        {
+            // The board and the counters that describe it, as they are now; the counters are stored once the board landed.
+            var content = _bytes.AsSpan(0, length).ToArray();
+            var path = FilePath;
+            var counters = manager.RunningCounters;
+            files.Run(() => { if (WriteAtomically(path, content, durable: false)) files.Post(() => manager.StoreCounters(counters)); });
+            return;
+        }
+        // Writes still queued land first, and the counters they carried: the quit's snapshot is the last word.
+        files?.Flush();
+        files?.RunPosted();
         if (WriteAtomically(FilePath, _bytes.AsSpan(0, length), durable: Application.isQuitting)) manager.StoreCounters();
     }
 
