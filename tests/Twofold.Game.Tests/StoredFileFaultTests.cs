@@ -134,7 +134,9 @@ public sealed class StoredFileFaultTests : IDisposable
         Assert.True((3, 1, 0) == (g.Cubes.BombItemNum, g.Cubes.HeartItemNum, g.Cubes.cubeScore), what);
         Assert.True(Warned(logged), $"{what}: {string.Join(" | ", Log.Entries.Select(e => e.Message))}");
         Assert.Equal(content, File.ReadAllBytes(path + ".bad"));
-        Assert.Equal(content, File.ReadAllBytes(path));
+        // The settings written at the first frame rewrite the store; what could be read is still in it.
+        var kept = File.ReadAllText(path);
+        Assert.True(kept.Contains("\"bombNum\":3", StringComparison.Ordinal) && kept.Contains("\"heartNum\":1", StringComparison.Ordinal), $"{what}: {kept}");
     }
 
     [Fact]
