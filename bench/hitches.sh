@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Start-up hitches of the game in the real window, for each start-up option, measured alternately in one run.
 #
-#   bench/hitches.sh [--rounds N] [--frames N] [--msaa]         (under an X display, e.g. xvfb-run -n 99 -s "-screen 0 1280x1024x24")
+#   bench/hitches.sh [--rounds N] [--frames N] [--msaa] [--variants "V ..."]   (under an X display, e.g. xvfb-run -n 99 -s "-screen 0 1280x1024x24")
 #
 # Each round plays the game once per variant: `--autoplay 30 --seed 3 --mute --stats --quit-after FRAMES`
 # at the normal pace (one shot a second, so the first shots, impacts and merges and the JIT's tier changes
@@ -12,6 +12,10 @@
 #   no-r2r          an IL-only build (-p:TwofoldReadyToRun=false), warm-up and PGO as shipped
 #   before          IL-only, no warm-up, PGO on: the start-up as it was
 #   tc-off          shipped, with tiered compilation off (DOTNET_TieredCompilation=0): no tier changes at all
+#   bare            not the game: bench/Twofold.RenderBaseline drawing a fixed 61-cube board at the same pace
+#                   (--paced), whose worst frames are the machine's own noise floor
+# --variants picks some of them, in that order (default: all). TWOFOLD_HITCHES=MS in the environment makes
+# the game list each later frame over MS with what it did meanwhile (see src/Twofold.Desktop/HitchLog.cs).
 # From the game's --stats line it prints the first frame's time since the process started, the work of
 # frames 1 and 2..5, the worst frame of the first second and of the rest, and the worst frame with its
 # number; the medians over the rounds close the run. LP_NUM_THREADS (Mesa) applies to all variants alike.
@@ -23,7 +27,8 @@ while [ $# -gt 0 ]; do
     --rounds) rounds="$2"; shift 2 ;;
     --frames) frames="$2"; shift 2 ;;
     --msaa) msaa=(); shift ;;
-    -h|--help) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --variants) read -r -a picked <<<"$2"; shift 2 ;;
+    -h|--help) sed -n '2,21p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "hitches: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -35,8 +40,17 @@ dotnet build -c Release -v q -nologo src/Twofold.Desktop >/dev/null
 dotnet build -c Release -v q -nologo -p:TwofoldReadyToRun=false -o "$tmp/il" src/Twofold.Desktop >/dev/null
 r2r=src/Twofold.Desktop/bin/Release/net10.0/Twofold.Desktop
 il=$tmp/il/Twofold.Desktop
+dotnet build -c Release -v q -nologo bench/Twofold.RenderBaseline >/dev/null
+bare=bench/Twofold.RenderBaseline/bin/Release/net10.0/Twofold.RenderBaseline
+"$bare" --write-board "$tmp/board.json" >/dev/null
 
-variants=(shipped no-warm-up pgo-on no-r2r before tc-off)
+variants=(shipped no-warm-up pgo-on no-r2r before tc-off bare)
+if [ -n "${picked+x}" ]; then
+  for v in "${picked[@]}"; do
+    case " ${variants[*]} " in *" $v "*) ;; *) echo "hitches: no variant $v (${variants[*]})" >&2; exit 2 ;; esac
+  done
+  variants=("${picked[@]}")
+fi
 run_variant() {
   case "$1" in
     shipped) "$r2r" "${@:2}" ;;
@@ -45,6 +59,7 @@ run_variant() {
     no-r2r) "$il" "${@:2}" ;;
     before) TWOFOLD_WARMUP=0 DOTNET_TieredPGO=1 "$il" "${@:2}" ;;
     tc-off) DOTNET_TieredCompilation=0 "$r2r" "${@:2}" ;;
+    bare) "$bare" --board "$tmp/board.json" --paced --quit-after "$frames" "${msaa[@]}" ;;
   esac
 }
 

@@ -14,7 +14,8 @@ public sealed class Board : IDisposable
     public Board(int seed = 7)
     {
         _dir = Path.Combine(Path.GetTempPath(), "twofold-bench-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { DataDirectory = _dir, Seed = seed, Clock = () => new DateTime(2026, 12, 23, 12, 0, 0) });
+        // The saves are written as the desktop game writes them: on a worker, not in the frame.
+        Host = new GameHost(new HostOptions { DataDirectory = _dir, Seed = seed, Clock = () => new DateTime(2026, 12, 23, 12, 0, 0), WriteFilesInBackground = true });
         PlayScene.Register(Host);
         Host.LoadScene(PlayScene.Name);
         Host.Frame(Frame60);

@@ -19,7 +19,7 @@ internal sealed unsafe class BoardDrawing : IDisposable
     private static readonly Vector3 TargetWorld = new(0, 0, 0.4f);
     private const float BaseFovY = 43f, HalfWidth = 3.3f;
     private static readonly Vector3 SpawnPoint = new(0, 0.5f, -3.5f);
-    private const float InnerHalfWidth = 2.75f, NearZ = -5.0f, FarZ = 6.5f, DeadLineZ = -1.35f;
+    private const float InnerHalfWidth = 2.75f, NearZ = -5.0f, FarZ = 6.5f, DeadLineZ = -2.6f;
     private const int TextureSize = 256;
 
     private const string VertexShader = """

@@ -8,7 +8,7 @@ namespace Twofold.RenderBaseline;
 /// <summary>
 /// The bare raylib loop the game's drawing is measured against: the cubes of a snapshot file drawn the
 /// way a straightforward raylib program would, with the game's camera, window size, a lit shader and
-/// mipmapped 256-pixel number textures, as fast as it can, then the same figures as the game's --stats.
+/// mipmapped 256-pixel number textures, as fast as it can (or at 60 a second), then the same figures as the game's --stats.
 /// </summary>
 public static class Program
 {
@@ -22,6 +22,8 @@ public static class Program
           --size WxH           window size (default 540x960, the game's)
           --no-msaa            draw without 4x multisampling
           --quit-after N       quit after N frames (default 600)
+          --paced              keep to 60 frames a second, as the game plays, instead of drawing as fast as it can
+                               (the noise floor of the worst frames at the game's pace)
           --with-board         draw the floor and the walls too, as plain lit boxes (default: the cubes alone,
                                the yardstick the game's whole picture is held to)
           --screenshot FILE    write a PNG of a frame after the last to FILE (to compare with the game's picture)
@@ -77,6 +79,7 @@ public static class Program
         var drawing = new BoardDrawing(cubes, o.DrawBoard);
         var stats = new FrameStats();
         int frame = 0;
+        double deadline = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && frame < o.QuitAfter)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
@@ -85,6 +88,18 @@ public static class Program
             Raylib.EndDrawing();
             frame++;
             stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? clock.Elapsed.TotalSeconds : null, frameStart);
+            if (o.Paced)
+            {
+                // The game's schedule: a slow frame is made up, far behind it starts afresh.
+                deadline += 1.0 / 60;
+                if (clock.Elapsed.TotalSeconds > deadline + 1.0 / 60) deadline = clock.Elapsed.TotalSeconds;
+                for (double left; (left = deadline - clock.Elapsed.TotalSeconds) > 0.0002;)
+                {
+                    if (left > 0.0015) Thread.Sleep(1);
+                    else Thread.Yield();
+                    Raylib.PollInputEvents();
+                }
+            }
         }
         Console.WriteLine(stats.Report());
         // One more frame for the picture, so that writing the file is no part of the figures.
@@ -115,6 +130,7 @@ public static class Program
         public int QuitAfter { get; init; } = 600;
         public int Cubes { get; init; } = 61;
         public bool DrawBoard { get; init; }
+        public bool Paced { get; init; }
         public int Seed { get; init; } = 1;
 
         public static Options Parse(string[] args, out List<string> problemsFound)
@@ -140,6 +156,7 @@ public static class Program
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--no-msaa": o = o with { Msaa = false }; break;
                     case "--with-board": o = o with { DrawBoard = true }; break;
+                    case "--paced": o = o with { Paced = true }; break;
                     case "--quit-after": o = o with { QuitAfter = Number(o.QuitAfter, 1) }; break;
                     case "--cubes": o = o with { Cubes = Number(o.Cubes, 0) }; break;
                     case "--seed": o = o with { Seed = Number(o.Seed, int.MinValue) }; break;

@@ -65,44 +65,113 @@ public static class GameFont
     /// Loads the font for <paramref name="language"/>, rasterized at <paramref name="rasterSize"/> pixels; load
     /// again to show another language or to draw larger text sharply.
     /// </summary>
-    public static void Load(Language language = Language.English, int rasterSize = BaseSize)
+    public static void Load(Language language = Language.English, int rasterSize = BaseSize) => Load(Prepare(language, rasterSize));
+
+    /// <summary>
+    /// A font rasterized in memory, its atlas mipmapped, waiting for <see cref="Load(PreparedFont)"/> to upload it.
+    /// Made by <see cref="Prepare"/> on any thread, so the start can make it while the window opens.
+    /// </summary>
+    public sealed class PreparedFont
     {
-        lock (Sync) LoadLocked(language, Math.Clamp(rasterSize, BaseSize, MaxRasterSize));
+        internal Language Language;
+        internal Font Font;
+        internal Image Atlas;
+        internal int RasterSize = BaseSize;
+        /// <summary>Why there is no font to upload (a log line), or null.</summary>
+        internal string? Problem;
+        internal bool Used;
+
+        /// <summary>Frees a prepared font that will not be loaded.</summary>
+        internal unsafe void Free()
+        {
+            if (Used || Problem is not null) return;
+            Used = true;
+            Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+            Raylib.MemFree(Font.Recs);
+            Raylib.UnloadImage(Atlas);
+        }
     }
 
-    private static void LoadLocked(Language language, int rasterSize)
+    /// <summary>Rasterizes the font for <paramref name="language"/> in memory: no GL call, any thread, before the window exists too.</summary>
+    public static PreparedFont Prepare(Language language, int rasterSize = BaseSize)
     {
-        UnloadLocked();
+        rasterSize = Math.Clamp(rasterSize, BaseSize, MaxRasterSize);
         string path = FontPath;
-        if (!File.Exists(path))
+        if (!File.Exists(path)) return new PreparedFont { Language = language, Problem = $"Game font {path} is missing; drawing with raylib's default font" };
+        PreparedFont? prepared;
+        // On a worker nothing may escape: a font that cannot be made is drawn without, as a missing one is.
+        try { prepared = Rasterize(path, Codepoints(language), rasterSize); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            Log.Warning($"Game font {path} is missing; drawing with raylib's default font");
-            _font = Raylib.GetFontDefault();
-            return;
+            return new PreparedFont { Language = language, Problem = $"Game font {path} could not be read ({ex.Message}); drawing with raylib's default font" };
         }
-        Loaded = language;
-        int[] codepoints = Codepoints(language);
-        Font font = Raylib.LoadFontEx(path, rasterSize, codepoints, codepoints.Length);
-        // A file raylib cannot read comes back as the default font, with no error.
-        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
-        {
-            Log.Warning($"Game font {path} could not be read; drawing with raylib's default font");
-            _font = Raylib.GetFontDefault();
-            return;
-        }
-        // The atlas comes back for its mipmaps to be made in memory (see MipmappedTexture).
-        Image atlas = Raylib.LoadImageFromTexture(font.Texture);
-        var mipmapped = MipmappedTexture.Load(ref atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = mipmapped;
-        // Small labels sample one mipmap level finer than the GPU would pick: a level matched to the pixel
-        // size leaves a 17-pixel digit with no stroke at full ink, grey and soft; one finer keeps it sharp.
-        Rlgl.TextureParameters(mipmapped.Id, MipmapBiasRatio, -100);
-        _font = font;
-        _shipped = true;
-        RasterSize = rasterSize;
+        if (prepared is null) return new PreparedFont { Language = language, Problem = $"Game font {path} could not be read; drawing with raylib's default font" };
+        prepared.Language = language;
+        return prepared;
     }
+
+    /// <summary>Uploads a prepared font and makes it the one text is drawn with; main thread, window open. Each is loaded once.</summary>
+    public static void Load(PreparedFont prepared)
+    {
+        lock (Sync)
+        {
+            UnloadLocked();
+            if (prepared.Used) throw new InvalidOperationException("a prepared font is loaded once");
+            prepared.Used = true;
+            if (prepared.Problem is { } problem)
+            {
+                Log.Warning(problem);
+                _font = Raylib.GetFontDefault();
+                return;
+            }
+            Loaded = prepared.Language;
+            var font = prepared.Font;
+            font.Texture = MipmappedTexture.Upload(prepared.Atlas);
+            Raylib.UnloadImage(prepared.Atlas);
+            // Small labels sample one mipmap level finer than the GPU would pick: a level matched to the pixel
+            // size leaves a 17-pixel digit with no stroke at full ink, grey and soft; one finer keeps it sharp.
+            Rlgl.TextureParameters(font.Texture.Id, MipmapBiasRatio, -100);
+            _font = font;
+            _shipped = true;
+            RasterSize = prepared.RasterSize;
+        }
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontEx does, with one difference: the atlas is uploaded once, with mipmaps made in
+    /// memory (see MipmappedTexture), straight from the image the glyphs were packed into, rather than
+    /// uploaded bare, read back from the GPU and uploaded again. The glyph images are cut from the atlas
+    /// as raylib cuts them, so drawing text into an image (the cube faces) gives the same pixels. Null
+    /// when the file cannot be read as a font.
+    /// </summary>
+    private static unsafe PreparedFont? Rasterize(string path, int[] codepoints, int rasterSize)
+    {
+        int size = 0;
+        byte* data = Raylib.LoadFileData(path, ref size);
+        if (data == null) return null;
+        try
+        {
+            var font = new Font { BaseSize = rasterSize, GlyphCount = codepoints.Length };
+            fixed (int* cp = codepoints)
+                font.Glyphs = Raylib.LoadFontData(data, size, rasterSize, cp, codepoints.Length, FontType.Default);
+            if (font.Glyphs == null || font.GlyphCount == 0) return null;
+            font.GlyphPadding = GlyphPadding;
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, font.GlyphPadding, 0);
+            font.Recs = recs;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            MipmappedTexture.MakeMipmaps(ref atlas);
+            return new PreparedFont { Font = font, Atlas = atlas, RasterSize = rasterSize };
+        }
+        finally { Raylib.UnloadFileData(data); }
+    }
+
+    /// <summary>The space raylib leaves around each glyph in the atlas (its FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
+    private const int GlyphPadding = 4;
 
     /// <summary>Frees the shipped font (before the window closes).</summary>
     public static void Unload()
@@ -140,6 +209,10 @@ public static class GameFont
     /// <summary>The code point of the font's glyph at <paramref name="index"/>.</summary>
     internal static unsafe int GlyphValue(Font font, int index) =>
         index >= 0 && index < font.GlyphCount ? font.Glyphs[index].Value : -1;
+
+    /// <summary>The image of the font's glyph at <paramref name="index"/> (what drawing text into an image reads).</summary>
+    internal static unsafe Image GlyphImage(Font font, int index) =>
+        index >= 0 && index < font.GlyphCount ? font.Glyphs[index].Image : default;
 
     /// <summary>The atlas rectangle of the font's glyph at <paramref name="index"/>.</summary>
     internal static unsafe Rectangle GlyphRect(Font font, int index) =>

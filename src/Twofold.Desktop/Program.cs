@@ -17,6 +17,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var started = Stopwatch.StartNew();
+        // Packaging's step, before anything of the game's: a published build writes its desktop icon with this.
+        if (args is ["--write-icon", var iconPath]) return AppIcon.Write(iconPath) ? 0 : 1;
         var parsed = CommandLine.Parse(args);
         var o = parsed.Options;
         if (o.ShowHelp)
@@ -33,21 +35,32 @@ public static class Program
             return 2;
         }
 
+        HoldSavesOpen(Environment.GetEnvironmentVariable("TWOFOLD_SAVE_PAUSE_MS"));
         var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
         // The play paths compile on a worker while the main thread opens the window
         // (TWOFOLD_WARMUP=0 leaves it out, for the benchmarks to measure what it buys).
         var warmUp = o.Demo || Environment.GetEnvironmentVariable("TWOFOLD_WARMUP") == "0" ? null : WarmUp.Start();
+        // The font is rasterized on a worker while the window opens, and uploaded once it is open.
+        var font = Task.Run(() => GameFont.Prepare(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, ApplicationName);
+        if (!Raylib.IsWindowReady())
+        {
+            // The display answered the check but refused the window (a busy or closing X server, no GL):
+            // drawing without a context would crash in the GL loader, so stop here with a clear line.
+            warmUp?.Finish();
+            Console.Error.WriteLine("Twofold cannot open its window: the display refused it (see the GLFW warning above).");
+            return 2;
+        }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         warmUp?.Finish();
         if (o.Stats && warmUp is not null)
             Console.WriteLine(FormattableString.Invariant($"warm-up: {warmUp.Frames} hidden frames in {warmUp.Milliseconds:F0} ms, done {started.Elapsed.TotalMilliseconds:F0} ms after start"));
-        GameFont.Load(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English));
+        GameFont.Load(font.Result);
 
         using var ads = DesktopAds.Install(AdOptions.Parse(args));
         var shake = new CameraShake();
@@ -64,6 +77,8 @@ public static class Program
             ScreenHeight = Raylib.GetScreenHeight(),
             Vibration = shake,
             Audio = audio,
+            // A shot's two file replacements wait for the disk on a worker, not in the frame.
+            WriteFilesInBackground = true,
         });
         // A terminal's Ctrl+C, a logout or a kill ends the game the way closing the window does, so nothing is lost.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently(host));
@@ -76,6 +91,7 @@ public static class Program
         var script = ScreenScript.For(o);
         var stats = new FrameStats();
         var allocations = o.AllocReport ? new AllocationMeter() : null;
+        var hitches = HitchLog.FromEnvironment();
         try
         {
             if (o.UiDemo)
@@ -95,7 +111,7 @@ public static class Program
                 audio.Prepare(Twofold.Game.PlayScene.Sounds);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
-            Run(host, o, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, started);
+            Run(host, o, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, hitches, started);
             host.Quit();
         }
         catch (Exception ex)
@@ -109,6 +125,7 @@ public static class Program
         finally
         {
             if (o.Stats) Console.WriteLine(stats.Report());
+            if (hitches is not null) Console.WriteLine(hitches.Report());
             if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary(AllocFromFrame + 1)}");
             renderer.Dispose();
             ui.Dispose();
@@ -121,7 +138,7 @@ public static class Program
     }
 
     private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
-        ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, Stopwatch started)
+        ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
         bool fixedStep = o.FixedStep || o.ScreenshotPath is not null;
@@ -137,6 +154,7 @@ public static class Program
         {
             // Each pass is measured whole, from here to here, the wait for the next frame included.
             allocations?.Mark(host.Scene, count: frame > AllocFromFrame);
+            hitches?.Begin(frame + 1);
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = fixedStep ? (float)FrameSeconds : (float)(frameStart - last);
             last = frameStart;
@@ -151,6 +169,7 @@ public static class Program
             host.Frame(dt);
             audio.Update();
             var offset = shake.Step(dt);
+            double gameDone = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
             // The bomb's spark and the heart's beat keep time while the game is paused; a screenshot run keeps frame time.
@@ -169,9 +188,12 @@ public static class Program
                 Screenshot.Write(o.ScreenshotPath!);
                 if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown);
             }
+            double drawn = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();   // polls the devices
             input.Sample(RaylibInput.Read());
-            stats.Add(clock.Elapsed.TotalSeconds - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
+            double frameEnd = clock.Elapsed.TotalSeconds;
+            stats.Add(frameEnd - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
+            hitches?.End(frame, frameStart, gameDone - frameStart, drawn - gameDone, frameEnd - drawn);
 
             if (shotDue || (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames)) break;
             // --uncapped follows the clock like normal play but draws as fast as it can, for measuring.
@@ -183,6 +205,17 @@ public static class Program
                 Pace(clock, deadline, input);
             }
         }
+    }
+
+    /// <summary>
+    /// For the kill test only (tools/kill-restart.sh), off unless the variable is set: each board save waits this
+    /// many milliseconds between writing its temporary file and putting it in place, so a kill can land there.
+    /// </summary>
+    private static void HoldSavesOpen(string? milliseconds)
+    {
+        if (!int.TryParse(milliseconds, System.Globalization.CultureInfo.InvariantCulture, out int pause) || pause <= 0) return;
+        Log.Warning($"every board save is held open {pause} ms before it is put in place (TWOFOLD_SAVE_PAUSE_MS)");
+        Twofold.Game.DataManager.BeforeReplace = () => Thread.Sleep(pause);
     }
 
     private static Action<PosixSignalContext> QuitGently(GameHost host) => context =>

@@ -76,6 +76,8 @@ internal sealed class WarmUp
                 ScreenWidth = Width,
                 ScreenHeight = Height,
                 Audio = new SilentAudio(),
+                // As the real game writes its saves, so that path is warm too.
+                WriteFilesInBackground = true,
             });
             try
             {

@@ -14,9 +14,14 @@ public static class PlayScene
     public const float FarZ = 6.5f;
     public const float WallHeight = 8f;
     public static readonly Vector3 SpawnPoint = new(0, 0.5f, -3.5f);
-    public const float DeadLineZ = -1.35f;
-    /// <summary>Depth of the bomb-hint zone, on the board's side of the stripe.</summary>
-    public const float HintDepth = 0.1f;
+    /// <summary>
+    /// The red stripe, where the dead-line zone ends. A continue clears the cubes at z ≤ −1.85; the stripe lies
+    /// 0.75 nearer the player, more than half a turned cube's width (√½), so that every cube lying on the floor
+    /// that can reach the zone, square or turned, is one a continue clears, and a continue never ends at once again.
+    /// </summary>
+    public const float DeadLineZ = GameManager.ContinueClearZ - 0.75f;
+    /// <summary>Depth of the bomb-hint zone, on the board's side of the stripe: one cube's width.</summary>
+    public const float HintDepth = 1f;
 
     private static readonly Color[] ValueColors =
     {
@@ -204,8 +209,8 @@ public static class PlayScene
         zone.isTrigger = true;
         zone.size = new Vector3(2 * w, 2f, 0.6f);
 
-        // The hint zone: a thin band just before the stripe, so a cube about to cross the line is noticed
-        // while the starting layouts, whose nearest cubes rest a little further up the board, are not.
+        // The hint zone: a cube's width before the stripe, so a cube close to the line is noticed while the
+        // starting layouts, whose nearest cubes rest further up the board, are not.
         var hint = scene.CreateObject("HintZone");
         hint.transform.position = new Vector3(0, 1f, DeadLineZ + HintDepth / 2f);
         var hintZone = hint.AddComponent<BoxCollider>();

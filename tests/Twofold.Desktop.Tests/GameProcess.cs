@@ -24,7 +24,27 @@ internal static class GameProcess
         return psi;
     }
 
+    /// <summary>
+    /// Runs the game to its end. A loaded X server now and then refuses a window it has just let the display check
+    /// open; the game never got going then (raylib fails inside its window set-up), so that run is tried again.
+    /// </summary>
     public static Outcome Run(string workDir, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    {
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var outcome = RunOnce(workDir, list, env, timeoutSeconds);
+            if (attempt == 3 || !WindowRefused(outcome)) return outcome;
+            Thread.Sleep(500);
+        }
+    }
+
+    /// <summary>GLFW's own words when the X server or GLX turned the window down before the game started.</summary>
+    private static bool WindowRefused(Outcome o) =>
+        o.ExitCode != 0 && (o.Output + o.Errors) is var all
+        && (all.Contains("X11: Failed to open display", StringComparison.Ordinal) || all.Contains("GLX: Failed to create context", StringComparison.Ordinal));
+
+    private static Outcome RunOnce(string workDir, IEnumerable<string> args, IDictionary<string, string?>? env, int timeoutSeconds)
     {
         var psi = StartInfo(workDir, args);
         if (env is not null)

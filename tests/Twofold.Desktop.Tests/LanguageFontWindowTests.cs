@@ -84,6 +84,34 @@ public sealed class LanguageFontWindowTests
         Assert.DoesNotContain(0x6E38, korean);
     }
 
+    /// <summary>
+    /// The start rasterizes the font on a worker while the window opens: with no window and off the main
+    /// thread, every glyph of the language is there with its image, and the atlas has its mipmaps.
+    /// </summary>
+    [Theory]
+    [InlineData(Language.English)]
+    [InlineData(Language.Korean)]
+    [InlineData(Language.Chinese)]
+    public async Task The_font_is_prepared_on_a_worker_without_a_window(Language language)
+    {
+        var prepared = await Task.Run(() => GameFont.Prepare(language));
+        Assert.Null(prepared.Problem);
+        int[] codepoints = GameFont.Codepoints(language);
+        Assert.Equal(codepoints.Length, prepared.Font.GlyphCount);
+        int blank = 0;
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Assert.Equal(codepoints[i], GameFont.GlyphValue(prepared.Font, i));
+            var rect = GameFont.GlyphRect(prepared.Font, i);
+            var image = GameFont.GlyphImage(prepared.Font, i);
+            Assert.Equal(((int)rect.Width, (int)rect.Height), (image.Width, image.Height));
+            if (image.Width == 0) blank++;
+        }
+        Assert.True(blank <= 1, $"{blank} glyphs have no image"); // the space may have none
+        Assert.True(prepared.Atlas.Mipmaps > 1, "the atlas should come with its mipmaps");
+        prepared.Free();
+    }
+
     // Loaded with exactly the gathered code points, and each one finds its own glyph, not '?'.
     private static void CheckGlyphTable(Font font, Language language)
     {

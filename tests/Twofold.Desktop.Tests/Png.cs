@@ -21,6 +21,8 @@ internal sealed class Png
         }
     }
 
+    public byte Alpha(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
+
     public static Png Load(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -51,13 +51,33 @@ public sealed class RewardedStandInTests : IDisposable
         }
     }
 
-    /// <summary>The reward panel for a bomb, and the claim pressed as the button does while advertisements are in use.</summary>
-    private static void Claim()
+    /// <summary>Presses and releases the pointer over the shown widget of that name, a frame each.</summary>
+    private void Click(string name)
+    {
+        var widget = Host.Scene!.Find(name)!.Components.OfType<Twofold.Engine.UI.Widget>().Last(w => w.isShown);
+        var at = widget.rectTransform.screenRect.center;
+        Host.Input.MousePosition = at;
+        Host.Input.MouseDown = true;
+        Host.Input.MouseHeld = true;
+        Host.Frame(1f / 60);
+        Host.Input.MouseHeld = false;
+        Host.Input.MouseUp = true;
+        Host.Frame(1f / 60);
+    }
+
+    /// <summary>A merged 2048 opens the reward panel for a bomb.</summary>
+    private void OpenRewardPanel()
     {
         Engine.Random.Scripted.Enqueue(0.1f);
-        Ui.RewardUIComplete("bomb", 2048);
-        Ui._rewardID = 2;
-        Controller.ShowRewardedAd();
+        ScoreManager._instance!.RewardCheck(2048);
+        Host.Frame(1f / 60);
+        Assert.True(Ui.rewardPanel!.activeSelf);
+    }
+
+    private void Claim()
+    {
+        OpenRewardPanel();
+        Click("claimBtn");
     }
 
     private void UntilSettled(int requestsBefore) =>
@@ -90,6 +110,7 @@ public sealed class RewardedStandInTests : IDisposable
         UntilSettled(requests);
 
         Assert.Equal(watched ? 1 : 0, Cubes.BombItemNum);
+        Assert.Equal(!watched, Ui.rewardPanel!.activeSelf);
         Assert.Equal(watched ? GameManager.GameState.PLAY : GameManager.GameState.PAUSE, FramesAfter(0.2f));
         Assert.Equal(watched ? 0 : 2, Ui._rewardID);
         // The next advertisement was asked for from the Max tier and has loaded.
@@ -111,8 +132,29 @@ public sealed class RewardedStandInTests : IDisposable
         Assert.Equal(0, Cubes.BombItemNum);
         Assert.Equal(GameManager.GameState.PAUSE, FramesAfter(0.2f));
         Assert.False(Ui.adload);
-        if (Ui.claimText is { } claim) Assert.Equal("No ad ready", claim.text);
-        if (Ui.rewardPanel is { } panel) Assert.True(panel.activeSelf);
+        Assert.Equal("No ad ready", Ui.claimText!.text);
+        Assert.True(Ui.rewardPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void No_thanks_shows_the_interstitial_which_closes_itself_and_is_reloaded_from_its_tier()
+    {
+        Start(new AdOptions { DefaultFillRate = 1 });
+        Assert.True(Controller.interstitialAd!.IsLoaded());
+        var first = Controller.interstitialAd;
+        OpenRewardPanel();
+        Click("noThanksBtn");
+        Assert.Same(first, Service.Covering);
+        Assert.False(Ui.rewardPanel!.activeSelf);
+        Assert.Contains(Log.Entries, e => e.Message == "正常显示插页广告");
+
+        _now = 5;
+        Service.Tick();
+        Assert.False(Service.CapturesInput);
+        FramesUntil(() => Service.Idle && MainThread.PendingCount == 0 && Controller.interstitialAd != first && Controller.interstitialAd!.IsLoaded(), "the next interstitial");
+        Assert.Equal("desktop-interstitial-max", Controller.tmpInterstitialId);
+        Assert.Equal(0, Cubes.BombItemNum);
+        Assert.Equal(GameManager.GameState.PLAY, FramesAfter(0.2f));
     }
 
     private GameManager.GameState FramesAfter(float seconds)

@@ -12,8 +12,8 @@ public static class FlowFixture
     public static float[] Pace(string name) => name == "even" ? Even : Uneven;
 
     /// <summary>A z where a cube rests wholly inside the dead-line zone, and one where it touches only the hint zone.</summary>
-    public const float InDeadZone = -1.6f;
-    public const float InHintZone = -0.8f;
+    public const float InDeadZone = -2.4f;
+    public const float InHintZone = -1.5f;
 
     public static GameManager Manager => GameManager._instance!;
     public static DeadLine Dead => DeadLine._instance!;

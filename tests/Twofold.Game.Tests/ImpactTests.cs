@@ -71,8 +71,7 @@ public class ImpactTests
     public void ItemOnTheFarWallGoesOffAtTheContactPoint(bool heart, string effect, string clip)
     {
         using var g = EmptyBoard();
-        // Off the item's path, and clear of the dead-line zone, where it would end the game.
-        var aside = g.PlaceCube(8, -2.2f, 0f);
+        var aside = g.PlaceCube(8, -2.2f, -1f);
         var item = ArmItem(g, heart);
         g.TakePlayed();
         g.Shoot();
@@ -278,6 +277,8 @@ public class ImpactTests
     {
         // A cube resting against the waiting one: the contact began before the shot had a body.
         using var g = EmptyBoard();
+        // The cube stands over the red line: the dead line is off, or the game would be over before the shot.
+        DeadLine._instance!.enabled = false;
         var board = g.PlaceCube(value, 0, -2.505f);
         g.Run(0.5f);
         var shot = g.PlayerCube!;

@@ -154,9 +154,10 @@ public sealed class MilestoneTests
     }
 
     [Theory]
-    [InlineData(32, false)]
-    [InlineData(64, true)]
-    public void A_heart_that_doubles_a_cube_runs_the_check_for_the_new_value(int hit, bool reward)
+    [InlineData(32, Outcome.None)]
+    [InlineData(64, Outcome.Reward)]
+    [InlineData(262144, Outcome.Max)]
+    public void A_heart_that_doubles_a_cube_runs_the_check_for_the_new_value(int hit, Outcome expected)
     {
         using var r = new RewardsGame();
         var target = r.Game.PlaceCube(hit, 0, 1);
@@ -165,6 +166,7 @@ public sealed class MilestoneTests
         Assert.True(r.Game.StepUntil(() => target.GetComponent<CubeController>()!.cubeValue == 2 * hit, 120), "the heart never struck");
         r.Game.Step();
         Assert.Equal(2 * hit, r.Score.newValue);
-        Assert.Equal(reward, Shown(r.Ui.rewardPanel));
+        Assert.Equal(expected == Outcome.Reward, Shown(r.Ui.rewardPanel));
+        Assert.Equal(expected == Outcome.Max, Shown(r.Ui.maxPanel));
     }
 }

@@ -158,6 +158,7 @@ public sealed class RewardPanelTests
         Assert.True(RewardsGame.Frozen(watched));
         // A picture that is no item (a scene's mistake) grants nothing.
         if (offered < 0) r.Ui.plusBonusImg!.picture = r.Ui.cubeImgs[0];
+        Prompt._instance!.time = 2f;
 
         r.Click("getItemBtn");
         Assert.Equal(Enum.Parse<PlayerCubeController.PlayerCubeState>(waiting), Waiting(r));
@@ -168,7 +169,8 @@ public sealed class RewardPanelTests
             Assert.True(Shown(r.Ui.lightBulbMask!.gameObject));
         }
         else if (active != Active.LightBulb) Assert.False(r.Ui.lightBulbFlag);
-        Assert.Equal(0, r.Ui._rewardID);
+        // A bomb put in play clears the bomb hint; nothing else touches it.
+        Assert.Equal(offered == 0 && active == Active.Nothing ? Prompt.AfterHint : 2f, Prompt._instance.time);
         // Stocked items are stored at once, not only at quit.
         Assert.Equal((bombs, hearts, lights), (PlayerPrefs.GetInt("bombNum", 0), PlayerPrefs.GetInt("heartNum", 0), PlayerPrefs.GetInt("lightNum", 0)));
         AssertResumes(r, watched, r.Ui.plusPanel);
@@ -194,23 +196,24 @@ public sealed class RewardPanelTests
         r.Click("claimBtn");
         Assert.Equal((bombs, hearts, lights), r.Stock);
         Assert.Equal(heartWaits ? PlayerCubeController.PlayerCubeState.HEART : PlayerCubeController.PlayerCubeState.CUBE, Waiting(r));
-        Assert.Equal(0, r.Ui._rewardID);
         AssertResumes(r, watched, r.Ui.rewardPanel);
     }
 
     [Fact]
-    public void Continue_hides_the_game_over_panel()
+    public void Continue_hides_the_game_over_panel_clears_the_line_and_plays_on()
     {
         using var r = new RewardsGame();
         r.Offers = false;
-        // The game over's panel as the game over leaves it: ended, frozen, the buttons' texts set.
-        GameManager._instance!.gameState = GameManager.GameState.END;
-        BoardController._instance!.Sleep();
-        r.Ui.adsbtntext();
-        UIManager.SetShown(r.Ui.gameOverPanel, true);
+        var nearLine = r.Game.PlaceCube(4, 0, GameManager.ContinueClearZ - 0.5f);
+        var watched = r.PlaceWatched();
+        GameManager._instance!.InvokeGameOver();
+        Assert.True(Shown(r.Ui.gameOverPanel));
 
         r.Click("overContinueBtn");
         Assert.False(Shown(r.Ui.gameOverPanel));
-        Assert.Equal(0, r.Ui._rewardID);
+        Assert.True(nearLine.IsDestroyed);
+        Assert.False(watched.IsDestroyed);
+        Assert.Equal(GameManager.GameState.PLAY, r.State);
+        Assert.False(RewardsGame.Frozen(watched));
     }
 }

@@ -52,31 +52,23 @@ public sealed class RewardedOutcomeTests
         switch (grant)
         {
             case 1:
-                ui.plusBonusImg!.picture = ui.bonusImgs[1];
-                GameManager._instance!.gameState = GameManager.GameState.PAUSE;
-                BoardController._instance!.Sleep();
-                ui.adsbtntext();
-                UIManager.SetShown(ui.plusPanel, true);
+                r.Click("plusHeartBtn");
                 return ui.plusPanel!;
             case 2:
                 Engine.Random.Scripted.Enqueue(0.1f);
-                ui.RewardUIComplete("bomb", 2048);
+                r.Score.RewardCheck(2048);
+                r.Game.Step();
                 return ui.rewardPanel!;
             default:
-                GameManager._instance!.gameState = GameManager.GameState.END;
-                BoardController._instance!.Sleep();
-                ui.adsbtntext();
-                UIManager.SetShown(ui.gameOverPanel, true);
+                GameManager._instance!.InvokeGameOver();
                 return ui.gameOverPanel!;
         }
     }
 
-    /// <summary>The button's press when advertisements are in use: it names its grant and shows the advertisement.</summary>
-    private static void Ask(RewardsGame r, int grant)
-    {
-        r.Ui._rewardID = grant;
-        r.Controller.ShowRewardedAd();
-    }
+    private static readonly string[] Buttons = ["", "getItemBtn", "claimBtn", "overContinueBtn"];
+
+    /// <summary>The panel's paid button: it names its grant and shows the advertisement.</summary>
+    private static void Ask(RewardsGame r, int grant) => r.Click(Buttons[grant]);
 
     private static PlayerCubeController.PlayerCubeState? Waiting(RewardsGame r) =>
         r.Game.PlayerCube?.GetComponent<PlayerCubeController>()?.playerCubeState;

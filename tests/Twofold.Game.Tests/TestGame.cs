@@ -8,11 +8,14 @@ public sealed class TestGame : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TestGame(int seed = 1, string? dataDir = null, bool load = true, Action<PreferenceStore>? prefs = null, float[]? draws = null)
+    public TestGame(int seed = 1, string? dataDir = null, bool load = true, Action<PreferenceStore>? prefs = null, float[]? draws = null, bool backgroundWrites = false)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
         OwnsDir = dataDir is null;
-        Host = new GameHost(new HostOptions { DataDirectory = DataDir, Seed = seed, Clock = () => new DateTime(2026, 12, 23, 12, 0, 0) });
+        Host = new GameHost(new HostOptions
+        {
+            DataDirectory = DataDir, Seed = seed, Clock = () => new DateTime(2026, 12, 23, 12, 0, 0), WriteFilesInBackground = backgroundWrites,
+        });
         prefs?.Invoke(Host.Prefs);
         PlayScene.Register(Host);
         if (draws is not null) foreach (var d in draws) Engine.Random.Scripted.Enqueue(d);
@@ -34,6 +37,14 @@ public sealed class TestGame : IDisposable
     }
 
     public void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Every save asked for so far on disk, with what the writes handed back to the game (the counters).</summary>
+    public void LandWrites()
+    {
+        Host.Files.Flush();
+        Host.Files.RunPosted();
+        Host.Files.Flush();
+    }
 
     public GameObject? PlayerCube => Scene.Find("PlayerCube");
 

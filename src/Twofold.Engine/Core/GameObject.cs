@@ -50,9 +50,23 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (!c.RemovalRequested && c is T t) return t;
+        var comps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components);
+        // A sealed type is matched by its exact type, a compare of two type handles; contact handlers ask
+        // for their partner's components hundreds of thousands of times a minute.
+        if (ExactType<T>.Sealed)
+        {
+            for (int i = 0; i < comps.Length; i++)
+                if (comps[i].GetType() == typeof(T) && !comps[i].RemovalRequested) return (T)(object)comps[i];
+            return null;
+        }
+        for (int i = 0; i < comps.Length; i++)
+            if (!comps[i].RemovalRequested && comps[i] is T t) return t;
         return null;
+    }
+
+    private static class ExactType<T>
+    {
+        public static readonly bool Sealed = typeof(T).IsSealed && !typeof(T).IsInterface;
     }
 
     internal void RemoveComponentNow(Component c)

@@ -20,7 +20,8 @@ public sealed class GameHost : IDisposable
         DataDirectory = UsableDataDirectory(options.DataDirectory, ApplicationName, DataPaths.DefaultPersistentDataPath(ApplicationName));
         Clock = options.Clock;
         SystemLanguage = options.SystemLanguage;
-        Prefs = new PreferenceStore(DataDirectory);
+        Files = new FileWriter(options.WriteFilesInBackground);
+        Prefs = new PreferenceStore(DataDirectory, Files);
         Vibration = options.Vibration ?? new RecordingVibration();
         Audio = options.Audio ?? new SilentAudio();
         Current = this;
@@ -76,6 +77,8 @@ public sealed class GameHost : IDisposable
     public Func<DateTime> Clock { get; set; }
     public SystemLanguage SystemLanguage { get; set; }
     public PreferenceStore Prefs { get; }
+    /// <summary>Where the saves are written: at once, or on a worker in the order asked (<see cref="HostOptions.WriteFilesInBackground"/>).</summary>
+    public FileWriter Files { get; }
     public IVibrationService Vibration { get; }
     public IAudioBackend Audio { get; }
     public Scene? Scene { get; private set; }
@@ -100,6 +103,9 @@ public sealed class GameHost : IDisposable
         if (!_sceneBuilders.TryGetValue(name, out var build))
             throw new ArgumentException($"no scene named {name}", nameof(name));
         Scene?.Unload();
+        // The new scene reads what the old one saved.
+        Files.Flush();
+        Files.RunPosted();
         Ui.SceneChanged();
         _accumulator = 0;
         var scene = new Scene(name);
@@ -137,6 +143,7 @@ public sealed class GameHost : IDisposable
         Time.deltaTime = dt;
 
         MainThread.Drain();
+        Files.RunPosted();
         scene.RunStarts();
         Ui.Process(scene, Engine.Input.Frame);
 
@@ -175,12 +182,14 @@ public sealed class GameHost : IDisposable
         IsQuitting = true;
         Scene?.Quit();
         Prefs.Save();
+        Files.Flush();
     }
 
     public void Dispose()
     {
         Scene?.Unload();
         Scene = null;
+        Files.Dispose();
         if (Current == this) Current = null;
     }
 }

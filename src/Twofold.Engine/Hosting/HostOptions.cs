@@ -23,4 +23,9 @@ public sealed class HostOptions
     public int ScreenHeight { get; init; } = 960;
     public IVibrationService? Vibration { get; init; }
     public IAudioBackend? Audio { get; init; }
+    /// <summary>
+    /// Whether the saves (snapshot, preference store) are written on a worker thread, in order, rather than
+    /// during the frame that makes them. Off by default, so a test reads a file right after the frame that wrote it.
+    /// </summary>
+    public bool WriteFilesInBackground { get; init; }
 }

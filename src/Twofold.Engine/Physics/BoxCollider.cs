@@ -52,6 +52,8 @@ public sealed class BoxCollider : Component
     internal Vector3 BuiltSize { get; set; }
     /// <summary>The physics step whose lasting contacts count as first contacts for this collider (it just got a body).</summary>
     internal long FreshStep { get; set; } = -1;
+    /// <summary>The step in which a contact of this body began (a first contact), so the lasting-contact walk looks its pairs up only then.</summary>
+    internal long BeganStep { get; set; } = -1;
 
     /// <summary>Axis-aligned world bounds of the (rotated, scaled) box.</summary>
     public (Vector3 min, Vector3 max) WorldBounds

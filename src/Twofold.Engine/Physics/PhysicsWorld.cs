@@ -252,7 +252,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         var a = arb.Body1; var b = arb.Body2;
         var key = Key(a, b);
         if (_restored.Count > 0 && _restored.Contains(key)) return;
-        if (_reported.Add(key)) _began.Add(new Pair(a, b, enter: true));
+        if (_reported.Add(key))
+        {
+            _began.Add(new Pair(a, b, enter: true));
+            // Counted as the step that is running, as FreshStep is.
+            if (a.Tag is BoxCollider ca) ca.BeganStep = Steps + 1;
+            if (b.Tag is BoxCollider cb) cb.BeganStep = Steps + 1;
+        }
     }
 
     private static (ulong, ulong) Key(RigidBody a, RigidBody b)
@@ -341,7 +347,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 var oc = other.Tag as BoxCollider;
                 // A pair whose two sides are both walked is taken from its older side.
                 if (other.RigidBodyId < body.RigidBodyId && oc is not null && Walked(oc)) continue;
-                if (_reported.Count > 0 && _reported.Contains(Key(body, other))) continue;
+                // A pair that began this step had its first report; only a pair of two bodies that began
+                // something this step can be one (a pair with an untagged body is never delivered).
+                if (col.BeganStep == Steps && oc?.BeganStep == Steps && _reported.Contains(Key(body, other))) continue;
                 bool fresh = bodyFresh || oc?.FreshStep == Steps;
                 if (!fresh && !bodyAwake && !IsAwake(other)) continue;
                 _lasting.Add(new Pair(body, other, fresh, arb));

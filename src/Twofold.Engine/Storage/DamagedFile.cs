@@ -22,4 +22,33 @@ public static class DamagedFile
             Log.Warning($"{problem} and could not be set aside as {bad} ({ex.Message}); {consequence}");
         }
     }
+
+    /// <summary>Copies <paramref name="path"/> to path + ".bad" (replacing an older one), leaving the file in place.</summary>
+    public static void KeepCopy(string path)
+    {
+        var bad = path + ".bad";
+        try
+        {
+            File.Copy(path, bad, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not keep a copy of {path} as {bad} ({ex.Message})");
+        }
+    }
+
+    /// <summary>A temporary file that a killed write left: what it was to become never landed (the file it was to replace is whole), so it goes.</summary>
+    public static void RemoveLeftover(string tmp)
+    {
+        try
+        {
+            if (!File.Exists(tmp)) return;
+            File.Delete(tmp);
+            Log.Warning($"removed {tmp}, left by a write that did not finish; the file before it stays");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not remove {tmp}, left by a write that did not finish ({ex.Message})");
+        }
+    }
 }

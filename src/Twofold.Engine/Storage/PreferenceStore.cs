@@ -12,21 +12,25 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
-    // Values changed since the file was last written: set by a change, cleared by a write that worked.
-    private bool _unsaved;
+    private readonly FileWriter? _writer;
+    // Values changed since the file was last written: set by a change, cleared by a write that worked
+    // (and set again by the file writer's thread when a write in the background failed).
+    private volatile bool _unsaved;
 
     /// <summary>A store kept in memory only.</summary>
     public PreferenceStore() { }
 
-    public PreferenceStore(string directory)
+    /// <summary>A store in <paramref name="directory"/>; with a background <paramref name="writer"/>, its file is replaced there.</summary>
+    public PreferenceStore(string directory, FileWriter? writer = null)
     {
         _path = Path.Combine(directory, FileName);
+        _writer = writer;
         Load();
     }
 
     public string? FilePath => _path;
 
-    /// <summary>How many times the file has been replaced since the store was opened.</summary>
+    /// <summary>How many times the file has been replaced since the store was opened (in the background: handed to the writer).</summary>
     internal int FileWrites { get; private set; }
     public IReadOnlyDictionary<string, int> Values => _values;
 
@@ -78,35 +82,87 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (_path is null || !_unsaved) return;
-        try
+        // The values as they are now; the file gets them in this order, whichever thread writes it.
+        string text = JsonSerializer.Serialize(_values, PrefsJson.Default.DictionaryStringInt32);
+        if (_writer is { InBackground: true } writer)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_values, PrefsJson.Default.DictionaryStringInt32));
-            File.Move(tmp, _path, overwrite: true);
+            _unsaved = false;
+            FileWrites++;
+            writer.Run(() => { if (!Replace(_path, text)) _unsaved = true; });
+        }
+        else if (Replace(_path, text))
+        {
             _unsaved = false;
             FileWrites++;
         }
+    }
+
+    private static bool Replace(string path, string text)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"could not write the preference store {_path}: {ex.Message}");
+            Log.Error($"could not write the preference store {path}: {ex.Message}");
+            return false;
         }
     }
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null) return;
+        DamagedFile.RemoveLeftover(_path + ".tmp");
+        if (!File.Exists(_path)) return;
+        byte[] bytes;
         try
         {
-            var text = File.ReadAllText(_path);
-            var parsed = JsonSerializer.Deserialize(text, PrefsJson.Default.DictionaryStringInt32)
-                ?? throw new JsonException("not an object");
-            foreach (var (k, v) in parsed) _values[k] = v;
+            bytes = File.ReadAllBytes(_path);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DamagedFile.SetAside(_path, $"preference store {_path} could not be read ({ex.Message})", "starting from defaults");
+            return;
+        }
+
+        var problems = new List<string>();
+        var text = DecodeUtf8(bytes, problems);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException($"a JSON {doc.RootElement.ValueKind}, not an object");
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var v)) _values[member.Name] = v;
+                else problems.Add($"\"{member.Name}\" holds {Shorten(member.Value.GetRawText())}, not a 32-bit integer");
+            }
+        }
+        catch (JsonException ex)
         {
             _values.Clear();
             DamagedFile.SetAside(_path, $"preference store {_path} was unreadable ({ex.Message})", "starting from defaults");
+            return;
         }
+        if (problems.Count == 0) return;
+        // The readable values are kept; a copy of the file as it was is kept beside it for a look later.
+        Log.Warning($"preference store {_path}: {string.Join("; ", problems.Take(5))}{(problems.Count > 5 ? $" and {problems.Count - 5} more" : "")}; "
+            + $"{_values.Count} values kept, the rest take their defaults");
+        DamagedFile.KeepCopy(_path);
     }
+
+    /// <summary>The text of a stored file; bytes that are not UTF-8 are noted and read as U+FFFD.</summary>
+    private static string DecodeUtf8(byte[] bytes, List<string> problems)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(span)) problems.Add("bytes that are not UTF-8 (read as \uFFFD)");
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
 }

@@ -260,10 +260,9 @@ public sealed class GoogleAdMobController : Component
                 ClearAdload();
                 if (next is not null) RequestAndLoadRewardedAd(next);
             }
+            return;
         }
-        else ClearAdload();
-        // The labels are widgets of the main thread: an open panel learns there that nothing is ready.
-        Service.ExecuteInUpdate(RefreshAdLabels);
+        ClearAdload();
     }
 
     public void ShowRewardedAd()
@@ -299,8 +298,8 @@ public sealed class GoogleAdMobController : Component
     public void HandleRewardedAdClosed(object? sender, EventArgs args) => Service.ExecuteInUpdate(Reload);
 
     /// <summary>
-    /// The grant the earned reward pays for, by <c>_rewardID</c>. Each grant clears it, so a reward reported
-    /// twice pays once; a reward that arrives after the scene was reloaded finds this controller gone and is dropped.
+    /// The grant the earned reward pays for, by <c>_rewardID</c>, which the grant uses up: a reward reported twice
+    /// pays once, and a reward that arrives after the scene was reloaded finds this controller gone and is dropped.
     /// </summary>
     public void HandleUserEarnedReward(object? sender, AdRewardEventArgs args)
     {
@@ -312,7 +311,9 @@ public sealed class GoogleAdMobController : Component
                 Log.Info("rewarded: the reward came after its scene was left; nothing granted");
                 return;
             }
-            switch (ui._rewardID)
+            int asked = ui._rewardID;
+            ui._rewardID = 0;
+            switch (asked)
             {
                 case 1: ui.getItemTools(); break;
                 case 2: ui.getClaimTools(); break;
@@ -333,11 +334,6 @@ public sealed class GoogleAdMobController : Component
             ui.adsbtntext();
         }
         RequestAndLoadRewardedAd(MaxRewardedadUnitId);
-    }
-
-    private void RefreshAdLabels()
-    {
-        if (!IsDestroyed) CurrentUi()?.adsbtntext();
     }
 
     /// <summary>The interface of this controller's scene, if it is still there.</summary>

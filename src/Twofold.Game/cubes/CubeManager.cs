@@ -81,17 +81,25 @@ public sealed class CubeManager : Component
             int hearts = PlayerPrefs.GetInt("heartNum", 0);
             int lights = PlayerPrefs.GetInt("lightNum", 0);
             int fired = PlayerPrefs.GetInt("fireNum", 0);
-            largestCubeNum = largest;
-            cubeScore = score;
-            bombNum = bombs;
-            heartNum = hearts;
-            lightNum = lights;
-            fireNum = fired;
+            largestCubeNum = NotNegative("largestCubeNum", largest);
+            cubeScore = NotNegative("cubeScore", score);
+            bombNum = NotNegative("bombNum", bombs);
+            heartNum = NotNegative("heartNum", hearts);
+            lightNum = NotNegative("lightNum", lights);
+            fireNum = NotNegative("fireNum", fired);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             largestCubeNum = cubeScore = bombNum = heartNum = lightNum = fireNum = 0;
         }
+    }
+
+    /// <summary>A count below zero, which only a damaged store holds, reads as 0: stocks and scores are never negative.</summary>
+    private static int NotNegative(string key, int value)
+    {
+        if (value >= 0) return value;
+        Log.Warning($"stored {key} is {value}; read as 0");
+        return 0;
     }
 
     public Material getCubeMaterial(int value)
@@ -332,8 +340,14 @@ public sealed class CubeManager : Component
     /// The running counters, in one write of the store and only when one changed. Stored with every snapshot
     /// as well as at quit, so a crash leaves a score that counts exactly the cubes of the saved board.
     /// </summary>
-    internal void StoreCounters()
+    internal void StoreCounters() => StoreCounters(RunningCounters);
+
+    /// <summary>The running counters as they are now: largest cube, score, shots.</summary>
+    internal (int largest, int score, int shots) RunningCounters => (largestCubeNum, cubeScore, fireNum);
+
+    /// <summary>Counters taken with a snapshot, stored once the snapshot landed.</summary>
+    internal void StoreCounters((int largest, int score, int shots) c)
     {
-        if (countersRead) PlayerPrefs.SetInts(("largestCubeNum", largestCubeNum), ("cubeScore", cubeScore), ("fireNum", fireNum));
+        if (countersRead) PlayerPrefs.SetInts(("largestCubeNum", c.largest), ("cubeScore", c.score), ("fireNum", c.shots));
     }
 }

@@ -11,6 +11,10 @@ public sealed class DataManager : Component
     public const int HeartMarker = -2;
     /// <summary>Skipped lines named one by one in the log; the rest are only counted.</summary>
     public const int SkipNotes = 10;
+    /// <summary>More cubes than fit on the board (about 5 by 11 by 8): records past these are skipped.</summary>
+    public const int MaxCubes = 512;
+    /// <summary>Far more than <see cref="MaxCubes"/> records take; the rest of a longer file is not read.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     public static DataManager? _instance;
 
@@ -64,6 +68,19 @@ public sealed class DataManager : Component
         // The board first, then its counters, and those only when the board landed: a failed write leaves both
         // as they were, and a crash between the two leaves a score short by the last shot's merges at most,
         // never one that counts cubes twice.
+        var files = GameHost.Current?.Files;
+        if (files is { InBackground: true } && !Application.isQuitting)
+        {
+            // The board and the counters that describe it, as they are now; the counters are stored once the board landed.
+            var content = _bytes.AsSpan(0, length).ToArray();
+            var path = FilePath;
+            var counters = manager.RunningCounters;
+            files.Run(() => { if (WriteAtomically(path, content, durable: false)) files.Post(() => manager.StoreCounters(counters)); });
+            return;
+        }
+        // Writes still queued land first, and the counters they carried: the quit's snapshot is the last word.
+        files?.Flush();
+        files?.RunPosted();
         if (WriteAtomically(FilePath, _bytes.AsSpan(0, length), durable: Application.isQuitting)) manager.StoreCounters();
     }
 
@@ -113,9 +130,8 @@ public sealed class DataManager : Component
         var manager = CubeManager._instance;
         if (manager is null) return;
         _loaded = true;
-        string text;
-        try { text = File.Exists(FilePath) ? File.ReadAllText(FilePath, Encoding.UTF8) : ""; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { text = ""; }
+        DamagedFile.RemoveLeftover(FilePath + ".tmp");
+        string text = ReadText(FilePath);
 
         if (text.Length == 0)
         {
@@ -127,13 +143,20 @@ public sealed class DataManager : Component
         int count = lines.Length;
         if (count > 0 && lines[^1].Length == 0) count--; // the last line's own line end
         int restored = 0, skipped = 0;
+        var placed = new List<System.Numerics.Vector3>();
         for (int i = 0; i < count; i++)
         {
             var line = lines[i].TrimEnd('\r');
-            var info = CubeInfo.Parse(line, out var problem);
+            // More cubes than a board can hold would each get a body: tens of thousands of them exhaust memory.
+            string? problem = $"the board holds at most {MaxCubes} cubes";
+            var info = restored < MaxCubes ? CubeInfo.Parse(line, out problem) : null;
             if (info is not null && !IsKnownValue(info, out var why)) { problem = why; info = null; }
             // A waiting bomb or heart comes back at the spawn place, so only a cube's own position matters.
             if (info is not null && info.cubeValue > 0 && !IsOnBoard(info.position)) { problem = $"position {info.position} is off the board"; info = null; }
+            // Board cubes inside one another burst apart on the first step, through the walls at worst (a line copied
+            // twice). The player cube gets no body, so it pushes nothing.
+            bool body = info is not null && info.cubeValue > 0 && info.name != GameNames.PlayerCube;
+            if (body && Overlaps(placed, info!.position)) { problem = $"a cube at {info.position} is inside another"; info = null; body = false; }
             // Only an item record replaces what waits; a second numbered player cube would be a second thing to shoot.
             if (info is not null && info.name == GameNames.PlayerCube && info.cubeValue > 0 && gameObject.scene.Find(GameNames.PlayerCube) is not null)
             {
@@ -147,6 +170,7 @@ public sealed class DataManager : Component
                 continue;
             }
             info.rotation = Unit(info.rotation);
+            if (body) placed.Add(info.position);
             Restore(manager, info);
             restored++;
         }
@@ -165,6 +189,32 @@ public sealed class DataManager : Component
             SpawnPlayerCube(manager);
         }
         if (manager.tempNextCubeValue == 0) manager.tempNextCubeValue = manager.NextPlayerCubeValue();
+    }
+
+    /// <summary>
+    /// The file's text, or "" when there is none or it cannot be read. Only the first <see cref="MaxFileBytes"/>
+    /// are read: a board never needs more, and a huge file would otherwise be read into memory whole.
+    /// </summary>
+    private static string ReadText(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return "";
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = stream.Length;
+            var bytes = new byte[(int)Math.Min(length, MaxFileBytes)];
+            stream.ReadExactly(bytes);
+            if (length > MaxFileBytes) Log.Warning($"{FileName} is {length} bytes long; only its first {MaxFileBytes} are read");
+            var span = bytes.AsSpan();
+            if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+            if (!System.Text.Unicode.Utf8.IsValid(span)) Log.Warning($"{FileName} holds bytes that are not UTF-8; they are read as \uFFFD");
+            return Encoding.UTF8.GetString(span);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{FileName} could not be read ({ex.Message}); starting a fresh board");
+            return "";
+        }
     }
 
     private static void LayFreshBoard(CubeManager manager)
@@ -196,10 +246,27 @@ public sealed class DataManager : Component
         return new System.Numerics.Quaternion((float)(x / length), (float)(y / length), (float)(z / length), (float)(w / length));
     }
 
+    /// <summary>Closer than half a cube's width to a cube already placed: two cubes on the board are never that close.</summary>
+    private static bool Overlaps(List<System.Numerics.Vector3> placed, System.Numerics.Vector3 p)
+    {
+        foreach (var q in placed)
+            if (System.Numerics.Vector3.DistanceSquared(p, q) < MinCubeDistance * MinCubeDistance) return true;
+        return false;
+    }
+
+    private const float MinCubeDistance = 0.45f;
+
     /// <summary>Inside the walls and below their top: a cube restored elsewhere would fall forever or burst out of a wall.</summary>
+    /// <remarks>
+    /// A cube's centre is half a cube (0.45) from a wall or the floor it touches; one much closer sits inside it and
+    /// is pushed out on the first step, through the wall as often as not. A little room is left for the contact's
+    /// own overlap.
+    /// </remarks>
     private static bool IsOnBoard(System.Numerics.Vector3 p) =>
-        MathF.Abs(p.X) <= PlayScene.InnerHalfWidth && p.Z >= PlayScene.NearZ && p.Z <= PlayScene.FarZ
-        && p.Y >= 0f && p.Y <= PlayScene.WallHeight;
+        MathF.Abs(p.X) <= PlayScene.InnerHalfWidth - WallRoom && p.Z >= PlayScene.NearZ + WallRoom && p.Z <= PlayScene.FarZ - WallRoom
+        && p.Y >= WallRoom && p.Y <= PlayScene.WallHeight;
+
+    private const float WallRoom = 0.35f;
 
     private static bool IsKnownValue(CubeInfo info, out string? problem)
     {

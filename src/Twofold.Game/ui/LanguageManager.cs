@@ -99,6 +99,9 @@ public static class LanguageManager
         CurrentLanguage = language;
         string location = LanguagePackDirectory + FileName(language);
         var pack = new LanguagePack();
+        // The pack's own refusal of a repeated key scans every key before it: a file of many thousand keys
+        // would take minutes to load. This set answers the same question at once.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             string? text = ReadLocation(location);
@@ -112,7 +115,12 @@ public static class LanguageManager
                     int second = line.IndexOf(Separator, start, StringComparison.Ordinal);
                     string key = line[..first];
                     string value = second < 0 ? line[start..] : line[start..second];
-                    pack.AddNewString(key, value);
+                    if (seen.Add(key))
+                    {
+                        pack.Keys.Add(key);
+                        pack.Strings.Add(value);
+                    }
+                    else Log.Warning(LanguagePack.DuplicateKeyWarning);
                 }
                 else if (line.Length > 0)
                 {
@@ -232,8 +240,12 @@ public static class LanguageManager
         }
         string? path = PlainFilePath(location);
         if (path is null) return null;
-        using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        // UTF-8 only: a byte-order mark of another encoding would turn the file into other characters altogether.
+        var bytes = File.ReadAllBytes(path).AsSpan();
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            Log.Warning($"Language file {path} holds bytes that are not UTF-8; they show as \uFFFD");
+        return Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>

@@ -205,6 +205,7 @@ public static class PlaySceneUi
             var arrows = Text(hint, "MovetoaimArrows", new(760, 70), new(0, 36), 60, Gold);
             arrows.text = "<<        >>";
             ui.MovetoaimText = Text(hint, nameof(ui.MovetoaimText), new(760, 70), new(0, -34), 52);
+            Hide(hint.gameObject);
 
             // The side buttons: one unit per screen pixel, so their layout is in pixels exactly.
             var side = scene.CreateObject(SideButtonsName, play.transform).AddComponent<Canvas>();

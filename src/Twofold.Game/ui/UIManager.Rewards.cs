@@ -89,8 +89,6 @@ public sealed partial class UIManager
     /// </summary>
     public void getItemTools()
     {
-        // One earned reward pays one grant: a repeated report finds nothing asked for.
-        _rewardID = 0;
         SetShown(plusPanel, false);
         var cubes = CubeManager._instance;
         var offered = plusBonusImg?.picture;
@@ -102,7 +100,7 @@ public sealed partial class UIManager
             else
             {
                 cubes.CreateBomb();
-                Prompt._instance?.reset();
+                if (!IsGone(Prompt._instance)) Prompt._instance!.reset();
             }
         }
         else if (IsOfferedItem(offered, 1))
@@ -126,7 +124,6 @@ public sealed partial class UIManager
     /// <summary>The reward panel's grant: one more of the drawn item, always to stock.</summary>
     public void getClaimTools()
     {
-        _rewardID = 0;
         SetShown(rewardPanel, false);
         if (CubeManager._instance is { } cubes)
         {
@@ -143,7 +140,6 @@ public sealed partial class UIManager
     /// <summary>The game-over panel's grant: the game goes on.</summary>
     public void gameCointinue()
     {
-        _rewardID = 0;
         SetShown(gameOverPanel, false);
         GameManager._instance?.GameContinue();
     }

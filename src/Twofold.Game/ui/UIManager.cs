@@ -185,9 +185,12 @@ public sealed partial class UIManager : Component
         if (movetoaimFlag)
         {
             SetShown(Movetoaim, true);
-            if (_movingIndex == 0)
+            // The banner is made a few frames after the start, when the advertising service is up; hiding
+            // it before then would hide nothing and use up the latch. Once the first hint has gone, later
+            // hints leave the banner alone.
+            if (_movingIndex == 0 && _movingIndex1 == 0 && Ads is { bannerView: not null } ads)
             {
-                Ads?.HideBanner();
+                ads.HideBanner();
                 _movingIndex = 1;
             }
         }
