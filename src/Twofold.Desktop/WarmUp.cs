@@ -46,6 +46,9 @@ internal sealed class WarmUp
     /// <summary>Milliseconds the hidden game took, for --stats.</summary>
     public double Milliseconds { get; private set; }
 
+    /// <summary>The hidden game's own data folder, removed when it ends.</summary>
+    internal string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "twofold-warmup-" + Guid.NewGuid().ToString("N"));
+
     /// <summary>Frames the hidden game played.</summary>
     public int Frames { get; private set; }
 
@@ -64,7 +67,7 @@ internal sealed class WarmUp
 
     private void Play()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "twofold-warmup-" + Guid.NewGuid().ToString("N"));
+        string dir = DataDirectory;
         try
         {
             var host = new GameHost(new HostOptions

@@ -54,7 +54,6 @@ public sealed class WarmUpTests
         var previous = Log.Sink;
         Action<LogEntry> sink = e => { lock (heard) heard.Add(e.Message); };
         Log.Sink = sink;
-        var before = Directory.GetDirectories(Path.GetTempPath(), "twofold-warmup-*");
         try
         {
             var warmUp = WarmUp.Start();
@@ -62,7 +61,9 @@ public sealed class WarmUpTests
             Assert.Empty(heard);
             Assert.Same(sink, Log.Sink);
             Assert.Null(GameHost.Current);
-            Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), "twofold-warmup-*"));
+            // Its own folder only: other games on the machine warm up in folders of their own.
+            Assert.StartsWith(Path.GetTempPath(), warmUp.DataDirectory, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(warmUp.DataDirectory), $"{warmUp.DataDirectory} was left behind");
             Log.Info("after");
             Assert.Equal(["after"], heard);
         }
