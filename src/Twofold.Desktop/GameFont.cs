@@ -173,6 +173,31 @@ public static class GameFont
     /// <summary>The space raylib leaves around each glyph in the atlas (its FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
     private const int GlyphPadding = 4;
 
+    /// <summary>
+    /// With <see cref="Sync"/> held: the font that drawings made from <paramref name="prepared"/> read, that is the
+    /// prepared font itself until it is loaded, then the loaded font while it is that one. False once it was
+    /// replaced or freed: its glyphs are gone.
+    /// </summary>
+    internal static unsafe bool GlyphsOf(PreparedFont prepared, out Font font)
+    {
+        font = default;
+        if (prepared.Problem is not null) return false;
+        if (!prepared.Used)
+        {
+            font = prepared.Font;
+            // Raylib scales drawn text nearest-neighbour for its default font, which it knows by the texture id;
+            // a font with no texture yet (id 0, as the default font's before the window opens) would pass for it.
+            font.Texture = new Texture2D { Id = uint.MaxValue };
+            return true;
+        }
+        if (_shipped && _font is { } loaded && loaded.Glyphs == prepared.Font.Glyphs)
+        {
+            font = loaded;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Frees the shipped font (before the window closes).</summary>
     public static void Unload()
     {

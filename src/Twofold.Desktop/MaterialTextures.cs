@@ -59,8 +59,14 @@ internal sealed class MaterialTextures : IDisposable
             if (e.color == m.color && e.icon == m.Icon) return e.tex;
             Raylib.UnloadTexture(e.tex);
         }
-        // Needed now and not prepared yet: built here, in this frame.
-        var tex = Upload(BuildImage(m, m.color, text, m.Icon));
+        // Needed now: drawn ahead while the window opened, or else built here, in this frame.
+        Texture2D tex;
+        if (Ahead.TryRemove(key, out var p) && p.Color == m.color && p.Icon == m.Icon) tex = Upload(p.Image);
+        else
+        {
+            if (p.Image.Width > 0) Raylib.UnloadImage(p.Image);
+            tex = Upload(BuildImage(m, m.color, text, m.Icon));
+        }
         _cache[key] = (tex, m.color, m.Icon);
         return tex;
     }
@@ -78,6 +84,37 @@ internal sealed class MaterialTextures : IDisposable
     private volatile bool _stopping;
     private volatile bool _workerDone;
 
+    // Faces drawn before any renderer exists, while the window opens (DrawAhead); the first to need one takes it.
+    private static readonly ConcurrentDictionary<Key, PreparedFace> Ahead = new();
+
+    /// <summary>Faces drawn ahead and not taken yet.</summary>
+    internal static int AheadCount => Ahead.Count;
+
+    /// <summary>
+    /// Draws the images of <paramref name="faces"/> (as <see cref="For"/> is asked) with a font that is still being
+    /// made ready, on the calling worker, before there is a window: the first frame then only uploads the faces it
+    /// shows. Stops when the font is replaced meanwhile. Call once, at start.
+    /// </summary>
+    public static void DrawAhead(GameFont.PreparedFont font, IReadOnlyList<(Material material, string? text)> faces)
+    {
+        foreach (var (m, textOverride) in faces)
+        {
+            var text = FaceText(m, textOverride);
+            if (text is null && m.Icon is null) continue;
+            // An icon without a drawing of its own is drawn with the loaded font, which is not there yet.
+            if (m.Icon is { } icon && !IconDrawings.ContainsKey(icon)) continue;
+            var key = new Key(m, text);
+            if (Ahead.ContainsKey(key)) continue;
+            Image img;
+            lock (GameFont.Sync)
+            {
+                if (!GameFont.GlyphsOf(font, out var glyphs)) return;
+                img = BuildImage(m, m.color, text, m.Icon, glyphs);
+            }
+            if (!Ahead.TryAdd(key, new PreparedFace(key, img, m.color, m.Icon))) Raylib.UnloadImage(img);
+        }
+    }
+
     /// <summary>Whether <see cref="Prepare"/> was called.</summary>
     public bool Started => _worker is not null;
 
@@ -91,6 +128,9 @@ internal sealed class MaterialTextures : IDisposable
     public void Prepare(IReadOnlyList<(Material material, string? text)> faces)
     {
         if (_worker is not null) return;
+        // Faces drawn ahead and not needed yet are uploaded one a frame like the prepared ones.
+        foreach (var key in Ahead.Keys)
+            if (Ahead.TryRemove(key, out var early)) _prepared.Enqueue(early);
         // What each face looks like is read here, on the main thread; the worker only draws.
         var todo = new List<(Key key, EngineColor color, Icon? icon)>(faces.Count);
         foreach (var (m, textOverride) in faces)
@@ -98,7 +138,7 @@ internal sealed class MaterialTextures : IDisposable
             var text = FaceText(m, textOverride);
             if (text is null && m.Icon is null) continue;
             var key = new Key(m, text);
-            if (!_cache.ContainsKey(key)) todo.Add((key, m.color, m.Icon));
+            if (!_cache.ContainsKey(key) && !_prepared.Any(q => q.Key == key)) todo.Add((key, m.color, m.Icon));
         }
         _worker = new Thread(() =>
         {
@@ -143,7 +183,7 @@ internal sealed class MaterialTextures : IDisposable
     }
 
     /// <summary>The face image with its mipmaps, in memory only: no GL call, so any thread may draw it.</summary>
-    private static Image BuildImage(Material m, EngineColor color, string? text, Icon? icon)
+    private static Image BuildImage(Material m, EngineColor color, string? text, Icon? icon, Font? font = null)
     {
         var baseColor = color.ToRaylib();
         baseColor.A = 255;
@@ -152,7 +192,12 @@ internal sealed class MaterialTextures : IDisposable
         Raylib.ImageDrawRectangle(ref img, 12, 12, Size - 24, Size - 24, baseColor.Mix(Color.White, 0.35f));
         Raylib.ImageDrawRectangle(ref img, 18, 18, Size - 36, Size - 36, baseColor);
         if (icon is not null) DrawIcon(ref img, icon, m.TextColor.ToRaylib());
-        else if (text is not null) DrawCentredText(ref img, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
+        else if (text is not null)
+        {
+            // With a font given, the caller holds the font's lock.
+            if (font is { } f) DrawCentredText(ref img, f, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
+            else DrawCentredText(ref img, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
+        }
         MipmappedTexture.MakeMipmaps(ref img);
         return img;
     }

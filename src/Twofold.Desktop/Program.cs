@@ -42,6 +42,10 @@ public static class Program
         var warmUp = o.Demo || Environment.GetEnvironmentVariable("TWOFOLD_WARMUP") == "0" ? null : WarmUp.Start();
         // The font is rasterized on a worker while the window opens, and uploaded once it is open.
         var font = Task.Run(() => GameFont.Prepare(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English)));
+        // Then the cube faces are drawn with it, so the first frame only uploads those it shows.
+        if (!o.Demo && !o.UiDemo)
+            _ = font.ContinueWith(t => MaterialTextures.DrawAhead(t.Result, SceneRenderer.FacesOf(Twofold.Game.PlayScene.CubeLooks)),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;

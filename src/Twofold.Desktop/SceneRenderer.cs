@@ -132,11 +132,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>What a cube of each value asks <see cref="MaterialTextures.For"/> for: its material and its label.</summary>
-    internal static List<(Twofold.Engine.Material material, string? text)> FacesOf(CubeManager cubes)
+    internal static List<(Twofold.Engine.Material material, string? text)> FacesOf(CubeManager cubes) => FacesOf(cubes.cubeMaterials);
+
+    /// <summary>The same for the cube looks themselves, before any scene has them (<see cref="PlayScene.CubeLooks"/>).</summary>
+    internal static List<(Twofold.Engine.Material material, string? text)> FacesOf(IReadOnlyList<Twofold.Engine.Material> looks)
     {
         var faces = new List<(Twofold.Engine.Material, string?)>();
-        for (int e = 1; e <= 19; e++) faces.Add((cubes.getCubeMaterial(1 << e), Util.Label(1 << e)));
-        foreach (int special in new[] { 101, 102, 103 }) faces.Add((cubes.getCubeMaterial(special), Util.Label(special)));
+        for (int e = 1; e <= 19; e++) faces.Add((CubeManager.MaterialFor(looks, 1 << e), Util.Label(1 << e)));
+        foreach (int special in new[] { 101, 102, 103 }) faces.Add((CubeManager.MaterialFor(looks, special), Util.Label(special)));
         return faces;
     }
 

@@ -74,6 +74,9 @@ public static class PlayScene
     /// </summary>
     public static IReadOnlyList<AudioClip> Sounds => Shared.Value.AllSounds();
 
+    /// <summary>The 21 cube looks, the very objects every play scene of this run gives its cubes (the desktop draws their faces ahead).</summary>
+    public static IReadOnlyList<Material> CubeLooks => Shared.Value.CubeMaterials;
+
     private static Material[] BuildCubeMaterials()
     {
         var m = new Material[21];

@@ -96,6 +96,48 @@ public sealed class MaterialTexturesWindowTests
         }
     }
 
+    /// <summary>
+    /// At start the faces are drawn on a worker with the font still being made, before the window opens: they are
+    /// the faces built once the font is loaded, pixel for pixel, the first renderer to need one takes it, and a
+    /// font replaced meanwhile stops the drawing.
+    /// </summary>
+    [WindowFact]
+    public async Task Faces_drawn_before_the_window_opens_match_the_faces_built_when_needed()
+    {
+        var faces = SceneRenderer.FacesOf(PlayScene.CubeLooks);
+        var font = await Task.Run(() => GameFont.Prepare(Language.English));
+        await Task.Run(() => MaterialTextures.DrawAhead(font, faces));
+        Assert.Equal(faces.Count, MaterialTextures.AheadCount);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "Twofold face test");
+        var ahead = new MaterialTextures();
+        var built = new MaterialTextures();
+        try
+        {
+            GameFont.Load(font);
+            var early = faces.Select(f => ahead.For(f.material, f.text)!.Value).ToList();
+            Assert.Equal(0, MaterialTextures.AheadCount);
+            for (int i = 0; i < faces.Count; i++)
+            {
+                var reference = built.For(faces[i].material, faces[i].text)!.Value;
+                Assert.Equal(reference.Mipmaps, early[i].Mipmaps);
+                Assert.True(Pixels(reference).AsSpan().SequenceEqual(Pixels(early[i])), $"the face of \"{faces[i].material.name}\" ({faces[i].text}) drawn ahead differs");
+            }
+
+            // The font it was drawn with is gone: nothing more is drawn with its glyphs.
+            GameFont.Load(Language.English);
+            MaterialTextures.DrawAhead(font, faces);
+            Assert.Equal(0, MaterialTextures.AheadCount);
+        }
+        finally
+        {
+            ahead.Dispose();
+            built.Dispose();
+            GameFont.Unload();
+            Raylib.CloseWindow();
+        }
+    }
+
     [WindowFact]
     public void Closing_while_the_faces_are_being_prepared_is_safe()
     {

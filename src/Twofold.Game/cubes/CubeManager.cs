@@ -102,16 +102,19 @@ public sealed class CubeManager : Component
         return 0;
     }
 
-    public Material getCubeMaterial(int value)
+    public Material getCubeMaterial(int value) => MaterialFor(cubeMaterials, value);
+
+    /// <summary>The look of a cube of <paramref name="value"/> among the 21 cube looks (the top values share the last numbered one).</summary>
+    public static Material MaterialFor(IReadOnlyList<Material> looks, int value)
     {
         switch (value)
         {
-            case 101: return cubeMaterials[18];
-            case 102: return cubeMaterials[19];
-            case 103: return cubeMaterials[20];
+            case 101: return looks[18];
+            case 102: return looks[19];
+            case 103: return looks[20];
         }
         int e = Util.getExponent(value);
-        return cubeMaterials[Math.Min(e - 1, 17)];
+        return looks[Math.Min(e - 1, 17)];
     }
 
     public void CreatePlayerCube(int value1, int value2)

@@ -22,6 +22,10 @@ public sealed class DataManager : Component
     private readonly List<CubeInfo> _records = new();
     private JsonRecordWriter? _writer;
     private byte[] _bytes = new byte[8192];
+    // The file writer's own: the worker encodes a snapshot with these while the frame goes on.
+    private readonly StringBuilder _workerText = new(4096);
+    private JsonRecordWriter? _workerWriter;
+    private byte[] _workerBytes = new byte[8192];
     // A save before the load (a quit while the scene is still starting) would write an empty board over the saved one.
     private bool _loaded;
 
@@ -54,34 +58,47 @@ public sealed class DataManager : Component
             list.Add(Record(list.Count, GameNames.PlayerCube, waiting.transform.position, waiting.transform.rotation, marker));
         }
 
-        _text.Clear();
-        _writer ??= new JsonRecordWriter(_text);
-        foreach (var info in list)
-        {
-            info.WriteJson(_writer);
-            _text.Append('\n');
-        }
-        int needed = Encoding.UTF8.GetMaxByteCount(_text.Length);
-        if (_bytes.Length < needed) _bytes = new byte[Math.Max(needed, _bytes.Length * 2)];
-        int length = 0;
-        foreach (var chunk in _text.GetChunks()) length += Encoding.UTF8.GetBytes(chunk.Span, _bytes.AsSpan(length));
         // The board first, then its counters, and those only when the board landed: a failed write leaves both
         // as they were, and a crash between the two leaves a score short by the last shot's merges at most,
         // never one that counts cubes twice.
         var files = GameHost.Current?.Files;
         if (files is { InBackground: true } && !Application.isQuitting)
         {
-            // The board and the counters that describe it, as they are now; the counters are stored once the board landed.
-            var content = _bytes.AsSpan(0, length).ToArray();
+            // The records and the counters that describe the board, as they are now: the worker writes them out,
+            // and the counters are stored once the board landed.
+            var records = new CubeInfo[list.Count];
+            for (int i = 0; i < records.Length; i++) records[i] = new CubeInfo(list[i].name, list[i].position, list[i].rotation, list[i].cubeValue);
             var path = FilePath;
             var counters = manager.RunningCounters;
-            files.Run(() => { if (WriteAtomically(path, content, durable: false)) files.Post(() => manager.StoreCounters(counters)); });
+            files.Run(() =>
+            {
+                int n = Encode(records, _workerText, ref _workerWriter, ref _workerBytes);
+                if (WriteAtomically(path, _workerBytes.AsSpan(0, n), durable: false)) files.Post(() => manager.StoreCounters(counters));
+            });
             return;
         }
         // Writes still queued land first, and the counters they carried: the quit's snapshot is the last word.
         files?.Flush();
         files?.RunPosted();
+        int length = Encode(list, _text, ref _writer, ref _bytes);
         if (WriteAtomically(FilePath, _bytes.AsSpan(0, length), durable: Application.isQuitting)) manager.StoreCounters();
+    }
+
+    /// <summary>The records as the file holds them, one JSON record a line in UTF-8, into <paramref name="bytes"/>; returns their length.</summary>
+    private static int Encode(IReadOnlyList<CubeInfo> records, StringBuilder text, ref JsonRecordWriter? writer, ref byte[] bytes)
+    {
+        text.Clear();
+        writer ??= new JsonRecordWriter(text);
+        foreach (var info in records)
+        {
+            info.WriteJson(writer);
+            text.Append('\n');
+        }
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (bytes.Length < needed) bytes = new byte[Math.Max(needed, bytes.Length * 2)];
+        int length = 0;
+        foreach (var chunk in text.GetChunks()) length += Encoding.UTF8.GetBytes(chunk.Span, bytes.AsSpan(length));
+        return length;
     }
 
     // The records are reused from save to save; the scratch list only ever holds them.
