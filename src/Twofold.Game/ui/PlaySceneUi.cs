@@ -268,16 +268,17 @@ public static class PlaySceneUi
 
         public void GameOver(Canvas canvas)
         {
-            var (root, box) = Modal(canvas, nameof(ui.gameOverPanel), new(900, 1150));
+            // The same margin above the title as below the last button.
+            var (root, box) = Modal(canvas, nameof(ui.gameOverPanel), new(900, 1095));
             ui.gameOverPanel = root;
-            ui.gameOverText = Text(box, nameof(ui.gameOverText), new(840, 110), new(0, 440), 74, Gold);
-            ui.overCubeScore = Text(box, nameof(ui.overCubeScore), new(840, 90), new(0, 270), 58);
-            ui.overLargestCubeNum = Text(box, nameof(ui.overLargestCubeNum), new(840, 80), new(0, 170), 48, Soft);
-            ui.overContinueBtn = Button(box, "overContinueBtn", "over_continue", new(640, 150), new(0, -20), Primary, nameof(ui.overContinueBtnText), 58);
+            ui.gameOverText = Text(box, nameof(ui.gameOverText), new(840, 110), new(0, 408), 74, Gold);
+            ui.overCubeScore = Text(box, nameof(ui.overCubeScore), new(840, 90), new(0, 238), 58);
+            ui.overLargestCubeNum = Text(box, nameof(ui.overLargestCubeNum), new(840, 80), new(0, 138), 48, Soft);
+            ui.overContinueBtn = Button(box, "overContinueBtn", "over_continue", new(640, 150), new(0, -52), Primary, nameof(ui.overContinueBtnText), 58);
             ui.overContinueBtnText = LastCaption;
-            ui.overRestartBtn = Button(box, "overRestartBtn", "over_restart", new(640, 130), new(0, -200), Secondary, nameof(ui.overRestartBtnText), 54);
+            ui.overRestartBtn = Button(box, "overRestartBtn", "over_restart", new(640, 130), new(0, -232), Secondary, nameof(ui.overRestartBtnText), 54);
             ui.overRestartBtnText = LastCaption;
-            ui.overHighscoresBtn = Button(box, "overHighscoresBtn", "over_highscores", new(640, 120), new(0, -370), Muted, nameof(ui.overHighscoresBtnText), 50);
+            ui.overHighscoresBtn = Button(box, "overHighscoresBtn", "over_highscores", new(640, 120), new(0, -402), Muted, nameof(ui.overHighscoresBtnText), 50);
             ui.overHighscoresBtnText = LastCaption;
             box.mainButton = ui.overRestartBtn;
             Hide(root);
@@ -366,14 +367,15 @@ public static class PlaySceneUi
 
         public void Maximum(Canvas canvas, CubeManager? cubes)
         {
-            var (root, box) = Modal(canvas, nameof(ui.maxPanel), new(900, 1120));
+            // The button close under the cube: a wide empty gap read as something missing.
+            var (root, box) = Modal(canvas, nameof(ui.maxPanel), new(900, 1010));
             root.GetComponent<Panel>()!.color = new Color(0.10f, 0.06f, 0.16f, 0.82f);
             ui.maxPanel = root;
-            ui.maxTitleText = Text(box, "maxTitle", new(840, 110), new(0, 430), 74, Gold);
+            ui.maxTitleText = Text(box, "maxTitle", new(840, 110), new(0, 365), 74, Gold);
             var top = CubeLook(cubes, CubeManager.TopValue);
             var picture = new Material("CubePicture" + CubeManager.TopValue, top?.color ?? Gold) { Text = Util.Label(CubeManager.TopValue), TextColor = Gold };
-            Picture(box, "maxCubeImg", new(340, 340), new(0, 130), picture, true);
-            var maxMenuBtn = Button(box, "maxMenuBtn", "mainMenuMax", new(600, 150), new(0, -360), Primary, "maxMenuBtnText", 56);
+            Picture(box, "maxCubeImg", new(340, 340), new(0, 65), picture, true);
+            var maxMenuBtn = Button(box, "maxMenuBtn", "mainMenuMax", new(600, 150), new(0, -345), Primary, "maxMenuBtnText", 56);
             ui.maxMenuBtnText = LastCaption;
             box.mainButton = maxMenuBtn;
             Hide(root);
@@ -445,6 +447,11 @@ public static class PlaySceneUi
             ui.maxScoreTitleText = Text(box, "maxScoreTitle", new(840, 110), new(0, 340), 70, Gold);
             ui.bestScoreText = Text(box, nameof(ui.bestScoreText), new(840, 90), new(0, 180), 62, Gold);
             ui.bestCubeText = Text(box, nameof(ui.bestCubeText), new(840, 80), new(0, 80), 52);
+            // The bests above the line, this game's score below: both read "Score", so the line tells them apart.
+            var rule = Widget.Create<Panel>(box, "maxScoreRule", new(560, 4), new(0, 5));
+            rule.color = new Color(Soft.r, Soft.g, Soft.b, 0.35f);
+            rule.cornerRadius = 2;
+            rule.shadow = false;
             ui.maxPanelScore = Text(box, nameof(ui.maxPanelScore), new(840, 70), new(0, -60), 42, Soft);
             var close = Button(box, "maxScoreCloseBtn", "maxScorePanelClose", new(460, 130), new(0, -310), Primary, "maxScoreCloseBtnText", 54);
             ui.maxScoreCloseBtnText = LastCaption;
