@@ -401,7 +401,8 @@ public static class PlaySceneUi
             ui.settingBtnText = LastCaption;
             ui.maxScoreBtn = Button(menu, nameof(ui.maxScoreBtn), "maxScorePanel", new(600, 140), new(0, -310), Secondary, nameof(ui.maxScoreBtnText), 56);
             ui.maxScoreBtnText = LastCaption;
-            ui.privacyBtn = Button(menu, nameof(ui.privacyBtn), PrivacyCommand, new(360, 96), new(0, -760), Muted, "privacyBtnText", 40, "Privacy");
+            // High enough that the advertising banner, at most 90 px tall along the window's bottom, never covers it.
+            ui.privacyBtn = Button(menu, nameof(ui.privacyBtn), PrivacyCommand, new(360, 96), new(0, -560), Muted, "privacyBtnText", 40, "Privacy");
             menu.mainButton = ui.playBtn;
             Hide(menu.gameObject);
         }
