@@ -22,9 +22,6 @@ public static class PlaySceneUi
     public const string SideButtonsName = "sideButtons";
     public static readonly Vector2 Reference = new(1080, 1920);
 
-    /// <summary>The text of the privacy panel; the game ships no translation of it.</summary>
-    public const string PrivacyNote =
-        "Twofold keeps everything it saves\n(your board, scores and settings)\non this computer only.\n\nIt contacts no advertising network\nand sends nothing anywhere.";
     public const string FontLicence = "Text font: Noto Sans CJK\nSIL Open Font License 1.1";
 
     // Commands of the privacy button and its panel's close button, beside the controller's table.
@@ -402,7 +399,8 @@ public static class PlaySceneUi
             ui.maxScoreBtn = Button(menu, nameof(ui.maxScoreBtn), "maxScorePanel", new(600, 140), new(0, -310), Secondary, nameof(ui.maxScoreBtnText), 56);
             ui.maxScoreBtnText = LastCaption;
             // High enough that the advertising banner, at most 90 px tall along the window's bottom, never covers it.
-            ui.privacyBtn = Button(menu, nameof(ui.privacyBtn), PrivacyCommand, new(360, 96), new(0, -560), Muted, "privacyBtnText", 40, "Privacy");
+            ui.privacyBtn = Button(menu, nameof(ui.privacyBtn), PrivacyCommand, new(360, 96), new(0, -560), Muted, nameof(ui.privacyBtnText), 40);
+            ui.privacyBtnText = LastCaption;
             menu.mainButton = ui.playBtn;
             Hide(menu.gameObject);
         }
@@ -429,10 +427,8 @@ public static class PlaySceneUi
         {
             var (root, box) = Modal(canvas, UIManager.PrivacyPanelName, new(900, 1000));
             ui.privacyPanel = root;
-            var title = Text(box, "privacyTitle", new(840, 110), new(0, 400), 66, Gold);
-            title.text = "Privacy";
-            var note = Text(box, "privacyText", new(840, 420), new(0, 110), 40);
-            note.text = PrivacyNote;
+            ui.privacyTitleText = Text(box, nameof(ui.privacyTitleText), new(840, 110), new(0, 400), 66, Gold);
+            ui.privacyText = Text(box, nameof(ui.privacyText), new(840, 420), new(0, 110), 40);
             var licence = Text(box, "fontLicenceText", new(840, 110), new(0, -190), 34, Soft);
             licence.text = FontLicence;
             var close = Button(box, "privacyCloseBtn", PrivacyCloseCommand, new(460, 130), new(0, -380), Primary, "privacyCloseBtnText", 54, "OK");
