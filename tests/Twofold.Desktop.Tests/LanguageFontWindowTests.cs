@@ -137,8 +137,12 @@ public sealed class LanguageFontWindowTests
         foreach (var (key, text) in Texts(language))
         {
             string shown = key is "Score" or "TopCube" ? text + "524288" : text;
-            float w = Raylib.MeasureTextEx(font, shown, LineSize, 1).X;
-            Assert.True(w <= MaxLabelWidth, $"{language} \"{key}\" is {w:F0} px wide at {LineSize} px");
+            // "#n" breaks a text into lines; each line must fit.
+            foreach (string line in shown.Split("#n"))
+            {
+                float w = Raylib.MeasureTextEx(font, line, LineSize, 1).X;
+                Assert.True(w <= MaxLabelWidth, $"{language} \"{key}\" has a line {w:F0} px wide at {LineSize} px");
+            }
         }
     }
 

@@ -17,6 +17,8 @@ public sealed class LanguageShippedFileTests
         "Move to aim", "Main Menu", "Restart level", "Cube created", "Your reward", "Claim", "No, thanks",
         "2048", "4096", "8192", "16k", "32k", "64k", "128k", "256k", "Great", "Congratulations",
         "Continue", "Watch ad and get", "Get item", "NoADS", "Quit", "Yes", "No",
+        // The privacy button and panel of the main menu.
+        "Privacy", "Privacy note",
     };
 
     public static TheoryData<Language> Languages => new() { Language.English, Language.Korean, Language.Chinese };

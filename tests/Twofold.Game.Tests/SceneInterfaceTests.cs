@@ -155,6 +155,46 @@ public sealed class SceneInterfaceTests
         }
     }
 
+    /// <summary>
+    /// The advertising banner lies over the window's bottom edge, as tall as the desktop draws it for that
+    /// width (50 px at 540 wide, at most 90). A button under it could never be pressed. The side buttons are
+    /// left out: their size and place follow the screen by fixed formulas (UIScaleManager), which in a wide,
+    /// short window put the heart button low.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1024, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2000, 900)]
+    public void NoButtonOrToggle_LiesUnderTheBanner(int width, int height)
+    {
+        using var game = new TestGame();
+        game.Step();
+        Screen.SetSize(width, height);
+        var ui = UIManager._instance!;
+        foreach (var p in new[] { ui.menuPanel, ui.playPanel, ui.quitPanel, ui.settingPanel, ui.maxScorePanel, ui.playSettingPanel,
+                     ui.rewardPanel, ui.noticePanel, ui.gameOverPanel, ui.maxPanel, ui.plusPanel, ui.privacyPanel })
+            p!.SetActive(true);
+        game.Step();
+
+        float bannerTop = height - Math.Clamp(MathF.Round(width / 10.8f), 50, 90);
+        var widgets = new List<Widget>();
+        UiTree.Collect(game.Scene, widgets);
+        var side = game.Scene.Find(PlaySceneUi.SideButtonsName)!.transform;
+        foreach (var w in widgets.Where(w => w is Button or Toggle && !IsUnder(w.transform, side)))
+        {
+            var r = w.rectTransform.screenRect;
+            Assert.True(r.yMax <= bannerTop, $"{w.gameObject.name} at {r} reaches under the banner (from y {bannerTop}) of a {width}x{height} window");
+        }
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t; p is not null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
     [Fact]
     public void ThePlayScreen_LetsPressesOnTheBoardThrough_AndStartsAsTheOnlyScreenShown()
     {

@@ -102,6 +102,9 @@ public sealed class ScreensStartTests
         var pack = LanguageManager.LoadToPack(expected)!;
         Assert.Equal(pack.GetString("Play"), ui.playBtnText!.text);
         Assert.Equal(pack.GetString("Quit"), ui.quitText!.text);
+        // The privacy button and note are the game's own texts, in the chosen language too.
+        Assert.Equal(pack.GetString("Privacy"), ui.privacyBtnText!.text);
+        Assert.Equal(pack.GetString("Privacy note").Replace("#n", "\n", StringComparison.Ordinal), ui.privacyText!.text);
     }
 
     /// <summary>Every label of the table with its key, in the table's order.</summary>

@@ -22,9 +22,6 @@ public static class PlaySceneUi
     public const string SideButtonsName = "sideButtons";
     public static readonly Vector2 Reference = new(1080, 1920);
 
-    /// <summary>The text of the privacy panel; the game ships no translation of it.</summary>
-    public const string PrivacyNote =
-        "Twofold keeps everything it saves\n(your board, scores and settings)\non this computer only.\n\nIt contacts no advertising network\nand sends nothing anywhere.";
     public const string FontLicence = "Text font: Noto Sans CJK\nSIL Open Font License 1.1";
 
     // Commands of the privacy button and its panel's close button, beside the controller's table.
@@ -268,16 +265,17 @@ public static class PlaySceneUi
 
         public void GameOver(Canvas canvas)
         {
-            var (root, box) = Modal(canvas, nameof(ui.gameOverPanel), new(900, 1150));
+            // The same margin above the title as below the last button.
+            var (root, box) = Modal(canvas, nameof(ui.gameOverPanel), new(900, 1095));
             ui.gameOverPanel = root;
-            ui.gameOverText = Text(box, nameof(ui.gameOverText), new(840, 110), new(0, 440), 74, Gold);
-            ui.overCubeScore = Text(box, nameof(ui.overCubeScore), new(840, 90), new(0, 270), 58);
-            ui.overLargestCubeNum = Text(box, nameof(ui.overLargestCubeNum), new(840, 80), new(0, 170), 48, Soft);
-            ui.overContinueBtn = Button(box, "overContinueBtn", "over_continue", new(640, 150), new(0, -20), Primary, nameof(ui.overContinueBtnText), 58);
+            ui.gameOverText = Text(box, nameof(ui.gameOverText), new(840, 110), new(0, 408), 74, Gold);
+            ui.overCubeScore = Text(box, nameof(ui.overCubeScore), new(840, 90), new(0, 238), 58);
+            ui.overLargestCubeNum = Text(box, nameof(ui.overLargestCubeNum), new(840, 80), new(0, 138), 48, Soft);
+            ui.overContinueBtn = Button(box, "overContinueBtn", "over_continue", new(640, 150), new(0, -52), Primary, nameof(ui.overContinueBtnText), 58);
             ui.overContinueBtnText = LastCaption;
-            ui.overRestartBtn = Button(box, "overRestartBtn", "over_restart", new(640, 130), new(0, -200), Secondary, nameof(ui.overRestartBtnText), 54);
+            ui.overRestartBtn = Button(box, "overRestartBtn", "over_restart", new(640, 130), new(0, -232), Secondary, nameof(ui.overRestartBtnText), 54);
             ui.overRestartBtnText = LastCaption;
-            ui.overHighscoresBtn = Button(box, "overHighscoresBtn", "over_highscores", new(640, 120), new(0, -370), Muted, nameof(ui.overHighscoresBtnText), 50);
+            ui.overHighscoresBtn = Button(box, "overHighscoresBtn", "over_highscores", new(640, 120), new(0, -402), Muted, nameof(ui.overHighscoresBtnText), 50);
             ui.overHighscoresBtnText = LastCaption;
             box.mainButton = ui.overRestartBtn;
             Hide(root);
@@ -366,14 +364,15 @@ public static class PlaySceneUi
 
         public void Maximum(Canvas canvas, CubeManager? cubes)
         {
-            var (root, box) = Modal(canvas, nameof(ui.maxPanel), new(900, 1120));
+            // The button close under the cube: a wide empty gap read as something missing.
+            var (root, box) = Modal(canvas, nameof(ui.maxPanel), new(900, 1010));
             root.GetComponent<Panel>()!.color = new Color(0.10f, 0.06f, 0.16f, 0.82f);
             ui.maxPanel = root;
-            ui.maxTitleText = Text(box, "maxTitle", new(840, 110), new(0, 430), 74, Gold);
+            ui.maxTitleText = Text(box, "maxTitle", new(840, 110), new(0, 365), 74, Gold);
             var top = CubeLook(cubes, CubeManager.TopValue);
             var picture = new Material("CubePicture" + CubeManager.TopValue, top?.color ?? Gold) { Text = Util.Label(CubeManager.TopValue), TextColor = Gold };
-            Picture(box, "maxCubeImg", new(340, 340), new(0, 130), picture, true);
-            var maxMenuBtn = Button(box, "maxMenuBtn", "mainMenuMax", new(600, 150), new(0, -360), Primary, "maxMenuBtnText", 56);
+            Picture(box, "maxCubeImg", new(340, 340), new(0, 65), picture, true);
+            var maxMenuBtn = Button(box, "maxMenuBtn", "mainMenuMax", new(600, 150), new(0, -345), Primary, "maxMenuBtnText", 56);
             ui.maxMenuBtnText = LastCaption;
             box.mainButton = maxMenuBtn;
             Hide(root);
@@ -399,7 +398,9 @@ public static class PlaySceneUi
             ui.settingBtnText = LastCaption;
             ui.maxScoreBtn = Button(menu, nameof(ui.maxScoreBtn), "maxScorePanel", new(600, 140), new(0, -310), Secondary, nameof(ui.maxScoreBtnText), 56);
             ui.maxScoreBtnText = LastCaption;
-            ui.privacyBtn = Button(menu, nameof(ui.privacyBtn), PrivacyCommand, new(360, 96), new(0, -760), Muted, "privacyBtnText", 40, "Privacy");
+            // High enough that the advertising banner, at most 90 px tall along the window's bottom, never covers it.
+            ui.privacyBtn = Button(menu, nameof(ui.privacyBtn), PrivacyCommand, new(360, 96), new(0, -560), Muted, nameof(ui.privacyBtnText), 40);
+            ui.privacyBtnText = LastCaption;
             menu.mainButton = ui.playBtn;
             Hide(menu.gameObject);
         }
@@ -426,10 +427,8 @@ public static class PlaySceneUi
         {
             var (root, box) = Modal(canvas, UIManager.PrivacyPanelName, new(900, 1000));
             ui.privacyPanel = root;
-            var title = Text(box, "privacyTitle", new(840, 110), new(0, 400), 66, Gold);
-            title.text = "Privacy";
-            var note = Text(box, "privacyText", new(840, 420), new(0, 110), 40);
-            note.text = PrivacyNote;
+            ui.privacyTitleText = Text(box, nameof(ui.privacyTitleText), new(840, 110), new(0, 400), 66, Gold);
+            ui.privacyText = Text(box, nameof(ui.privacyText), new(840, 420), new(0, 110), 40);
             var licence = Text(box, "fontLicenceText", new(840, 110), new(0, -190), 34, Soft);
             licence.text = FontLicence;
             var close = Button(box, "privacyCloseBtn", PrivacyCloseCommand, new(460, 130), new(0, -380), Primary, "privacyCloseBtnText", 54, "OK");
@@ -445,6 +444,11 @@ public static class PlaySceneUi
             ui.maxScoreTitleText = Text(box, "maxScoreTitle", new(840, 110), new(0, 340), 70, Gold);
             ui.bestScoreText = Text(box, nameof(ui.bestScoreText), new(840, 90), new(0, 180), 62, Gold);
             ui.bestCubeText = Text(box, nameof(ui.bestCubeText), new(840, 80), new(0, 80), 52);
+            // The bests above the line, this game's score below: both read "Score", so the line tells them apart.
+            var rule = Widget.Create<Panel>(box, "maxScoreRule", new(560, 4), new(0, 5));
+            rule.color = new Color(Soft.r, Soft.g, Soft.b, 0.35f);
+            rule.cornerRadius = 2;
+            rule.shadow = false;
             ui.maxPanelScore = Text(box, nameof(ui.maxPanelScore), new(840, 70), new(0, -60), 42, Soft);
             var close = Button(box, "maxScoreCloseBtn", "maxScorePanelClose", new(460, 130), new(0, -310), Primary, "maxScoreCloseBtnText", 54);
             ui.maxScoreCloseBtnText = LastCaption;

@@ -53,6 +53,8 @@ public sealed partial class UIManager : Component
     /// <summary>Panel titles and captions beyond the fixed table, filled after it from the same keys.</summary>
     public Label? settingTitleText, playSettingTitleText, maxScoreTitleText, maxTitleText, maxMenuBtnText, maxScoreCloseBtnText,
         privacyCloseBtnText;
+    /// <summary>The privacy button and panel, from keys of our own beside the table's.</summary>
+    public Label? privacyBtnText, privacyTitleText, privacyText;
 
     // ---- images ----
     public Image? claimBonusImg, rewardCubeImg, bonusImg, noticeCubeImg, plusBonusImg;
@@ -570,6 +572,9 @@ public sealed partial class UIManager : Component
         Fill(maxScoreTitleText, "Highscores");
         Fill(maxScoreCloseBtnText, "OK");
         Fill(privacyCloseBtnText, "OK");
+        Fill(privacyBtnText, "Privacy");
+        Fill(privacyTitleText, "Privacy");
+        Fill(privacyText, "Privacy note");
         Fill(maxTitleText, "Congratulations");
         Fill(maxMenuBtnText, "Main Menu");
     }
