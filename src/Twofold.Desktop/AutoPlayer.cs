@@ -13,6 +13,10 @@ namespace Twofold.Desktop;
 /// Its draws come from a source of its own, seeded from the game's seed, so the game's draws (the cube
 /// values) are the same with or without it. A shot that the game did not take (it was paused meanwhile,
 /// or the cube was replaced by an item) is tried again and not counted.
+///
+/// A panel that stops play (a reward, the game over, the maximum screen) is answered as a player in a hurry
+/// would, through the same pointer: no thanks, restart, back to the menu and play again. So a long run goes
+/// on across games instead of waiting on the first panel.
 /// </summary>
 internal sealed class AutoPlayer
 {
@@ -30,6 +34,16 @@ internal sealed class AutoPlayer
     private Vector2 _anchor;
     private PlayerCubeController? _aimed;
     private bool _confirmPending;
+    private Vector2? _releaseAt;
+    private float _lastAnswerAt = float.NegativeInfinity;
+
+    /// <summary>Panels that stop play, topmost first, and the button that answers each.</summary>
+    private static readonly (string panel, string button)[] Answers =
+    [
+        ("quitPanel", "quitNoBtn"), ("plusPanel", "closeBtn"), ("rewardPanel", "noThanksBtn"), ("noticePanel", "noticeOkBtn"),
+        ("maxScorePanel", "maxScoreCloseBtn"), ("gameOverPanel", "overRestartBtn"), ("maxPanel", "maxMenuBtn"),
+        ("playSettingPanel", "playSettingOkBtn"), ("settingPanel", "okBtn"), ("menuPanel", "playBtn"),
+    ];
 
     public AutoPlayer(int shots, int gameSeed)
     {
@@ -75,8 +89,23 @@ internal sealed class AutoPlayer
             if (ShotsLeft == 0) return;
         }
 
+        if (_releaseAt is { } up)
+        {
+            frame.MousePosition = up;
+            frame.MouseUp = true;
+            _releaseAt = null;
+            return;
+        }
+
         if (_frameInShot < 0)
         {
+            if (AnswerPanel(scene, now) is { } at)
+            {
+                frame.MousePosition = at;
+                frame.MouseDown = frame.MouseHeld = true;
+                _releaseAt = at;
+                return;
+            }
             if (now - _lastPressAt < ShotInterval - 1e-4f) return;
             if (ReadyPlayer(scene) is not { } player) return;
             _aimed = player;
@@ -106,6 +135,21 @@ internal sealed class AutoPlayer
             return;
         }
         _frameInShot++;
+    }
+
+    /// <summary>Where to click to answer the topmost panel that stops play, at most one click every half second.</summary>
+    private Vector2? AnswerPanel(Scene? scene, float now)
+    {
+        if (scene is null || Input.Blocked || now - _lastAnswerAt < 0.5f) return null;
+        if (GameManager._instance is { gameState: GameManager.GameState.PLAY }) return null;
+        foreach (var (panel, button) in Answers)
+        {
+            if (scene.Find(panel) is not { activeInHierarchy: true }) continue;
+            if (scene.Find(button)?.GetComponent<Twofold.Engine.UI.Button>() is not { isShown: true } b) continue;
+            _lastAnswerAt = now;
+            return b.rectTransform.screenRect.center;
+        }
+        return null;
     }
 
     /// <summary>The player cube that would take a shot now: waiting, not yet fired, at full size, in play.</summary>

@@ -209,4 +209,33 @@ public sealed class AutoPlayerTests
         Assert.Equal(Run(8), Run(8));
         Assert.NotEqual(Run(8), Run(9));
     }
+
+    /// <summary>A panel that stops play is answered through the pointer, so a long run goes on across games.</summary>
+    [Theory]
+    [InlineData("gameOver")]
+    [InlineData("reward")]
+    [InlineData("max")]
+    public void APanelThatStopsPlay_IsAnswered_AndPlayGoesOn(string panel)
+    {
+        using var g = new Headless(seed: 4);
+        var autoplay = new AutoPlayer(shots: 50, gameSeed: 4);
+        for (int i = 0; i < 30; i++) g.Step(null);
+        var first = g.Scene;
+        switch (panel)
+        {
+            case "gameOver": GameManager._instance!.InvokeGameOver(); break;
+            case "reward": UIManager._instance!.RewardUIComplete("bomb", 128); break;
+            case "max": UIManager._instance!.MaxUI(); break;
+        }
+        Assert.NotEqual(GameManager.GameState.PLAY, GameManager._instance!.gameState);
+        bool played = false;
+        for (int i = 0; i < 600 && !played; i++)
+        {
+            g.Step(autoplay);
+            played = GameManager._instance is { gameState: GameManager.GameState.PLAY, IsDestroyed: false } && autoplay.ShotsFired > 0;
+        }
+        Assert.True(played, $"after the {panel} panel the autoplay never shot again (state {GameManager._instance?.gameState})");
+        // The game over and the maximum screen start a new game; a reward panel only closes.
+        Assert.Equal(panel != "reward", !ReferenceEquals(first, g.Scene));
+    }
 }
