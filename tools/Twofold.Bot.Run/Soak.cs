@@ -19,6 +19,7 @@ internal static class Soak
         var sw = Stopwatch.StartNew();
         long frames = 0;
         int done = 0, games = 0, overs = 0, continues = 0, restarts = 0, items = 0, trips = 0, toggles = 0, exceptions = 0, snapshots = 0, grants = 0, dropped = 0;
+        float depth = 0;
         int watched = 0, early = 0, failShow = 0, loadFailed = 0;
         var faults = new List<string>();
         var faultCounts = new Dictionary<string, int>();
@@ -55,6 +56,7 @@ internal static class Soak
             grants += monitor.GrantsPaid;
             dropped += monitor.RewardsDropped;
             watched += bot.Ads.Watched; early += bot.Ads.ClosedEarly; failShow += bot.Ads.FailedToShow; loadFailed += bot.Ads.LoadsFailed;
+            depth = Math.Max(depth, monitor.MaxPenetration);
             faults.AddRange(monitor.Faults);
             foreach (var (k, n) in monitor.FaultCounts) faultCounts[k] = faultCounts.GetValueOrDefault(k) + n;
             if (bot.Shots == 0) break;
@@ -63,6 +65,7 @@ internal static class Soak
                           $"{items} item presses, {trips} settings trips, {toggles} toggles, {frames} frames checked, {exceptions} exceptions");
         Console.WriteLine($"ads: {watched} watched, {early} closed early, {failShow} failed to show, {loadFailed} loads failed; " +
                           $"{grants} grants paid, {dropped} repeated reward reports paid nothing; {snapshots} snapshots compared with the board");
+        Console.WriteLine($"deepest push of a cube's centre past its resting place at a wall or the floor: {depth:F3} units");
         Console.WriteLine($"managed heap after a full collection (shots: bytes): {string.Join(", ", heap.Where((_, i) => i % 4 == 0 || i == heap.Count - 1).Select(h => $"{h.shots}: {h.bytes / 1024} KiB"))}");
         Console.WriteLine($"error log lines: {errors}" + string.Concat(errorLines.Select(e => $"\n  {e.Value} x {e.Key}")));
         Console.WriteLine($"faults: {faultCounts.Values.Sum()}" + string.Concat(faultCounts.Select(f => $"\n  {f.Value} x {f.Key}")));

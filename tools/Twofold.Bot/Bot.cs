@@ -15,7 +15,7 @@ namespace Twofold.Bot;
 public sealed class Bot : IDisposable
 {
     public const float Dt = 1f / 60f;
-    /// <summary>Frames without a shot or a change of screen after which the bot calls the game stuck.</summary>
+    /// <summary>Frames without a shot or a restart after which the bot calls the game stuck.</summary>
     public const int StuckFrames = 60 * 60;
 
     private static readonly AdUnitIds BotAdUnits = new("b-max", "b-mid", "b-low", "i-max", "i-mid", "i-low", "r-max", "r-mid", "r-low");
@@ -132,6 +132,11 @@ public sealed class Bot : IDisposable
             return;
         }
         NoteRewardPanel(ui);
+        // The panels that open over others first.
+        if (Shown(ui.quitPanel)) { Click("quitNoBtn"); return; }
+        if (Shown(ui.maxScorePanel)) { Click("maxScoreCloseBtn"); return; }
+        if (Shown(ui.privacyPanel)) { Click("privacyCloseBtn"); return; }
+        if (Shown(ui.settingPanel)) { MaybeToggle("musicToggle", "soundToggle", "vibToggle"); Click("okBtn"); return; }
         if (Shown(ui.gameOverPanel)) { AnswerGameOver(); return; }
         _overSeen = false;
         if (Shown(ui.maxPanel))
@@ -144,10 +149,6 @@ public sealed class Bot : IDisposable
         if (Shown(ui.rewardPanel)) { AnswerGrant(ui.rewardPanel, Options.ClaimShare, "claimBtn", "noThanksBtn"); return; }
         if (Shown(ui.noticePanel)) { Click("noticeOkBtn"); return; }
         if (Shown(ui.plusPanel)) { AnswerGrant(ui.plusPanel, Options.GetItemShare, "getItemBtn", "closeBtn"); return; }
-        if (Shown(ui.quitPanel)) { Click("quitNoBtn"); return; }
-        if (Shown(ui.maxScorePanel)) { Click("maxScoreCloseBtn"); return; }
-        if (Shown(ui.privacyPanel)) { Click("privacyCloseBtn"); return; }
-        if (Shown(ui.settingPanel)) { MaybeToggle("musicToggle", "soundToggle", "vibToggle"); Click("okBtn"); return; }
         if (Shown(ui.playSettingPanel)) { AnswerPlaySetting(); return; }
         if (Shown(ui.menuPanel)) { AnswerMenu(ui); return; }
         if (gm.gameState != State.PLAY)
@@ -240,6 +241,7 @@ public sealed class Bot : IDisposable
         var before = Scene;
         if (!Click("overRestartBtn")) return;
         for (int i = 0; i < 600 && ReferenceEquals(Scene, before); i++) Frame();
+        _quietFrames = 0;
         Restarts++;
         Games.Add(ended);
         Current = new GameRecord { Index = Games.Count };
@@ -319,7 +321,6 @@ public sealed class Bot : IDisposable
     /// <summary>A press and a release at the centre of the widget; false (and counted) when it is not on top there.</summary>
     public bool Click(string name)
     {
-        _quietFrames = 0;
         var w = WidgetNamed(name);
         if (w is null)
         {

@@ -13,7 +13,6 @@ namespace Twofold.Bot;
 /// </summary>
 public sealed class SoakMonitor
 {
-    private const float Slack = 0.35f;
     private readonly Dictionary<string, int> _counts = new();
     private readonly List<int> _pendingGrants = new();
     private (int b, int h, int l) _stockBefore;
@@ -41,6 +40,8 @@ public sealed class SoakMonitor
     public int SnapshotsCompared { get; private set; }
     public int GrantsPaid { get; private set; }
     public int RewardsDropped { get; private set; }
+    /// <summary>How far past its resting place at a wall or the floor a cube's centre ever went, in units.</summary>
+    public float MaxPenetration { get; private set; }
 
     private void Fault(Bot bot, string kind, string detail)
     {
@@ -101,10 +102,14 @@ public sealed class SoakMonitor
                 continue;
             }
             var local = p - origin;
-            float half = PlayScene.InnerHalfWidth - 0.5f + Slack;
-            if (MathF.Abs(local.X) > half || local.Z < PlayScene.NearZ + 0.5f - Slack || local.Z > PlayScene.FarZ - 0.5f + Slack)
+            // A cube resting against a wall has its centre half a unit from it; a hard shot pushes it in for a
+            // step or two. Outside means the centre has crossed the wall's inner face (or the floor's top).
+            float depth = MathF.Max(MathF.Max(MathF.Abs(local.X) - (PlayScene.InnerHalfWidth - 0.5f), local.Z - (PlayScene.FarZ - 0.5f)),
+                MathF.Max(PlayScene.NearZ + 0.5f - local.Z, 0.5f - local.Y));
+            if (depth > MaxPenetration) MaxPenetration = depth;
+            if (MathF.Abs(local.X) > PlayScene.InnerHalfWidth || local.Z < PlayScene.NearZ || local.Z > PlayScene.FarZ)
                 Fault(bot, "outside-walls", $"{o.name} at {local}");
-            if (local.Y < 0.5f - Slack) Fault(bot, "below-floor", $"{o.name} at {local}");
+            if (local.Y < 0) Fault(bot, "below-floor", $"{o.name} at {local}");
         }
     }
 
@@ -155,7 +160,8 @@ public sealed class SoakMonitor
     {
         if (!_stockKnown) { _pendingGrants.Clear(); return; }
         int grew = cubes.BombItemNum + cubes.HeartItemNum + cubes.LightItemNum - (_stockBefore.b + _stockBefore.h + _stockBefore.l);
-        int claims = _pendingGrants.Count(k => k == 2), items = _pendingGrants.Count(k => k == 1), continues = _pendingGrants.Count(k => k == 3);
+        // Reports pumped before one frame all read the same asked grant: the game uses it up once, so they ask for one.
+        int claims = _pendingGrants.Contains(2) ? 1 : 0, items = _pendingGrants.Contains(1) ? 1 : 0, continues = _pendingGrants.Contains(3) ? 1 : 0;
         // A use of an item takes one away in the same frame as nothing else; only growth is judged.
         if (grew > claims + items) Fault(bot, "grant-extra", $"stocks grew by {grew} with {claims} claims and {items} items reported");
         if (claims > 0 && grew < claims) Fault(bot, "grant-lost", $"stocks grew by {grew} for {claims} claims reported");
@@ -163,7 +169,7 @@ public sealed class SoakMonitor
         if (items > 0 && Bot.Shown(ui.plusPanel)) Fault(bot, "grant-panel", "the item panel stays after its item was paid");
         if (continues > 0 && Bot.Shown(ui.gameOverPanel)) Fault(bot, "grant-panel", "the game-over panel stays after its continue was paid");
         GrantsPaid += claims + items + continues;
-        RewardsDropped += _pendingGrants.Count(k => k == 0);
+        RewardsDropped += _pendingGrants.Count - claims - items - continues;
         _pendingGrants.Clear();
     }
 
