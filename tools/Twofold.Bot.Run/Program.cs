@@ -27,7 +27,7 @@ internal static class Program
         int errors = 0;
         Log.Sink = e => { if (e.Level == LogLevel.Error) { errors++; Console.Error.WriteLine(e.Message); } };
         var sw = Stopwatch.StartNew();
-        using var bot = new Bot(new BotOptions { Seed = seed });
+        using var bot = new PlayerBot(new BotOptions { Seed = seed });
         bot.Play(games);
         Console.WriteLine($"seed {seed}: games {bot.Games.Count}, shots {bot.Shots}, frames {bot.Frames}, game overs {bot.GameOvers}, " +
                           $"continues {bot.Continues} of {bot.ContinuesAsked} asked, item presses {bot.ItemPresses}, panel trips {bot.PanelTrips}, " +
@@ -42,7 +42,7 @@ internal static class Program
     private static int Worker(int games, int seed)
     {
         Log.Sink = null;
-        using var bot = new Bot(new BotOptions { Seed = seed, Continues = false });
+        using var bot = new PlayerBot(new BotOptions { Seed = seed, Continues = false });
         bot.Play(games);
         foreach (var g in bot.Games) Console.WriteLine(Report.Line(g));
         return 0;

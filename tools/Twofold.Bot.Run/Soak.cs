@@ -27,7 +27,7 @@ internal static class Soak
         int round = 0;
         while (done < shots)
         {
-            using var bot = new Bot(new BotOptions { Seed = seed + round++ });
+            using var bot = new PlayerBot(new BotOptions { Seed = seed + round++ });
             var monitor = new SoakMonitor(bot);
             try
             {

@@ -19,17 +19,17 @@ public sealed class SoakMonitor
     private bool _stockKnown;
     private GameObject? _lastWaiting;
 
-    public SoakMonitor(Bot bot)
+    public SoakMonitor(PlayerBot bot)
     {
         bot.AfterFrame += Check;
         bot.Ads.RewardReporting += () =>
         {
             // The grant the report will pay for, read before the game hears of it (0: nothing is asked).
-            _pendingGrants.Add(Bot.Ui?._rewardID ?? 0);
+            _pendingGrants.Add(PlayerBot.Ui?._rewardID ?? 0);
         };
         bot.BeforeFrame += _ =>
         {
-            if (Bot.Cubes is { } c) { _stockBefore = (c.BombItemNum, c.HeartItemNum, c.LightItemNum); _stockKnown = true; }
+            if (PlayerBot.Cubes is { } c) { _stockBefore = (c.BombItemNum, c.HeartItemNum, c.LightItemNum); _stockKnown = true; }
             else _stockKnown = false;
         };
     }
@@ -43,18 +43,18 @@ public sealed class SoakMonitor
     /// <summary>How far past its resting place at a wall or the floor a cube's centre ever went, in units.</summary>
     public float MaxPenetration { get; private set; }
 
-    private void Fault(Bot bot, string kind, string detail)
+    private void Fault(PlayerBot bot, string kind, string detail)
     {
         _counts[kind] = _counts.GetValueOrDefault(kind) + 1;
         if (_counts[kind] <= 3) Faults.Add($"{kind}: {detail} ({bot.Describe()})");
     }
 
-    private void Check(Bot bot)
+    private void Check(PlayerBot bot)
     {
         ChecksRun++;
-        var cubes = Bot.Cubes;
-        var ui = Bot.Ui;
-        var gm = Bot.Manager;
+        var cubes = PlayerBot.Cubes;
+        var ui = PlayerBot.Ui;
+        var gm = PlayerBot.Manager;
         if (cubes is null || ui is null || gm is null) return;
         var scene = bot.Scene;
         CheckRegistry(bot, scene, cubes);
@@ -70,7 +70,7 @@ public sealed class SoakMonitor
     }
 
     /// <summary><c>cubeList</c> holds each live numbered cube of the scene once, and nothing else.</summary>
-    private void CheckRegistry(Bot bot, Scene scene, CubeManager cubes)
+    private void CheckRegistry(PlayerBot bot, Scene scene, CubeManager cubes)
     {
         var listed = new HashSet<GameObject>();
         foreach (var o in cubes.cubeList)
@@ -87,7 +87,7 @@ public sealed class SoakMonitor
     }
 
     /// <summary>No NaN, and every cube inside the walls and above the floor (in the board's own frame, which slides at a restart).</summary>
-    private void CheckBodies(Bot bot, CubeManager cubes)
+    private void CheckBodies(PlayerBot bot, CubeManager cubes)
     {
         var origin = cubes.cubeContainer is { } c && !c.gameObject.IsDestroyed ? c.position : Vector3.Zero;
         foreach (var o in cubes.cubeList)
@@ -127,7 +127,7 @@ public sealed class SoakMonitor
         return n;
     }
 
-    private void CheckWaiting(Bot bot, Scene scene, GameManager gm)
+    private void CheckWaiting(PlayerBot bot, Scene scene, GameManager gm)
     {
         int waiting = Count(scene, waiting: true);
         int flying = Count(scene, waiting: false);
@@ -136,17 +136,17 @@ public sealed class SoakMonitor
     }
 
     /// <summary>A panel that interrupts play is never shown while the state is PLAY; the game-over panel only when it ended.</summary>
-    private void CheckPanels(Bot bot, UIManager ui, GameManager gm)
+    private void CheckPanels(PlayerBot bot, UIManager ui, GameManager gm)
     {
         if (gm.gameState == State.PLAY)
         {
-            foreach (var (name, panel) in Bot.Panels(ui))
-                if (Bot.Shown(panel) && name is not ("maxScore")) Fault(bot, "panel-while-playing", $"the {name} panel is shown while the state is PLAY");
+            foreach (var (name, panel) in PlayerBot.Panels(ui))
+                if (PlayerBot.Shown(panel) && name is not ("maxScore")) Fault(bot, "panel-while-playing", $"the {name} panel is shown while the state is PLAY");
         }
-        if (Bot.Shown(ui.gameOverPanel) && gm.gameState != State.END) Fault(bot, "over-not-ended", $"the game-over panel is shown in state {gm.gameState}");
+        if (PlayerBot.Shown(ui.gameOverPanel) && gm.gameState != State.END) Fault(bot, "over-not-ended", $"the game-over panel is shown in state {gm.gameState}");
     }
 
-    private void CheckCounters(Bot bot, CubeManager cubes)
+    private void CheckCounters(PlayerBot bot, CubeManager cubes)
     {
         if (cubes.cubeScore < 0 || cubes.largestCubeNum < 0 || cubes.fireNum < 0 || cubes.BombItemNum < 0 || cubes.HeartItemNum < 0 || cubes.LightItemNum < 0)
             Fault(bot, "negative", $"score {cubes.cubeScore}, top {cubes.largestCubeNum}, shots {cubes.fireNum}, stock {cubes.BombItemNum}/{cubes.HeartItemNum}/{cubes.LightItemNum}");
@@ -156,7 +156,7 @@ public sealed class SoakMonitor
     /// Stocks grow only by a grant: a reported reward that asked for a claim adds exactly one; one that asked for an
     /// item adds one or puts it in play; a reward reported twice pays once; nothing else adds any.
     /// </summary>
-    private void CheckGrants(Bot bot, UIManager ui, CubeManager cubes)
+    private void CheckGrants(PlayerBot bot, UIManager ui, CubeManager cubes)
     {
         if (!_stockKnown) { _pendingGrants.Clear(); return; }
         int grew = cubes.BombItemNum + cubes.HeartItemNum + cubes.LightItemNum - (_stockBefore.b + _stockBefore.h + _stockBefore.l);
@@ -165,16 +165,16 @@ public sealed class SoakMonitor
         // A use of an item takes one away in the same frame as nothing else; only growth is judged.
         if (grew > claims + items) Fault(bot, "grant-extra", $"stocks grew by {grew} with {claims} claims and {items} items reported");
         if (claims > 0 && grew < claims) Fault(bot, "grant-lost", $"stocks grew by {grew} for {claims} claims reported");
-        if (claims > 0 && Bot.Shown(ui.rewardPanel)) Fault(bot, "grant-panel", "the reward panel stays after its claim was paid");
-        if (items > 0 && Bot.Shown(ui.plusPanel)) Fault(bot, "grant-panel", "the item panel stays after its item was paid");
-        if (continues > 0 && Bot.Shown(ui.gameOverPanel)) Fault(bot, "grant-panel", "the game-over panel stays after its continue was paid");
+        if (claims > 0 && PlayerBot.Shown(ui.rewardPanel)) Fault(bot, "grant-panel", "the reward panel stays after its claim was paid");
+        if (items > 0 && PlayerBot.Shown(ui.plusPanel)) Fault(bot, "grant-panel", "the item panel stays after its item was paid");
+        if (continues > 0 && PlayerBot.Shown(ui.gameOverPanel)) Fault(bot, "grant-panel", "the game-over panel stays after its continue was paid");
         GrantsPaid += claims + items + continues;
         RewardsDropped += _pendingGrants.Count - claims - items - continues;
         _pendingGrants.Clear();
     }
 
     /// <summary>Right after a shot, the saved board holds each cube of the registry with its value and place.</summary>
-    private void CheckSnapshot(Bot bot, CubeManager cubes)
+    private void CheckSnapshot(PlayerBot bot, CubeManager cubes)
     {
         var path = Path.Combine(bot.DataDirectory, DataManager.FileName);
         if (!File.Exists(path))

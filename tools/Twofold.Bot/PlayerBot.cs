@@ -12,7 +12,7 @@ namespace Twofold.Bot;
 /// host's own input pass decides what a press reaches. All its choices come from one seeded source and
 /// the advertising stand-in's from another, so the same seed plays the same games.
 /// </summary>
-public sealed class Bot : IDisposable
+public sealed class PlayerBot : IDisposable
 {
     public const float Dt = 1f / 60f;
     /// <summary>Frames without a shot or a restart after which the bot calls the game stuck.</summary>
@@ -29,7 +29,7 @@ public sealed class Bot : IDisposable
     private GameObject? _rewardPanelSeen;
     private bool _rewardShown;
 
-    public Bot(BotOptions? options = null)
+    public PlayerBot(BotOptions? options = null)
     {
         Options = options ?? new BotOptions();
         _rng = new System.Random(unchecked(Options.Seed * 7919 + 17));
@@ -55,9 +55,9 @@ public sealed class Bot : IDisposable
     public string DataDirectory { get; }
 
     /// <summary>Run after every frame, with the bot: the soak's checks ride here.</summary>
-    public event Action<Bot>? AfterFrame;
+    public event Action<PlayerBot>? AfterFrame;
     /// <summary>Run before every frame, after the advertising reports were delivered.</summary>
-    public event Action<Bot>? BeforeFrame;
+    public event Action<PlayerBot>? BeforeFrame;
 
     public long Frames { get; private set; }
     public int Shots { get; private set; }
