@@ -89,7 +89,11 @@ public sealed class SoakMonitor
     /// <summary>No NaN, and every cube inside the walls and above the floor (in the board's own frame, which slides at a restart).</summary>
     private void CheckBodies(PlayerBot bot, CubeManager cubes)
     {
-        var origin = cubes.cubeContainer is { } c && !c.gameObject.IsDestroyed ? c.position : Vector3.Zero;
+        // While the board slides away at a restart its cubes leave the walls with it, and the next game's
+        // layout is laid and saved in place: the bounds are the board's at rest only.
+        if (cubes.cubeContainer is { } c && !c.gameObject.IsDestroyed && c.position != Vector3.Zero) return;
+        var origin = Vector3.Zero;
+        var seen = new Dictionary<GameObject, (Vector3, Vector3)>();
         foreach (var o in cubes.cubeList)
         {
             if (o.IsDestroyed) continue;
@@ -107,11 +111,18 @@ public sealed class SoakMonitor
             float depth = MathF.Max(MathF.Max(MathF.Abs(local.X) - (PlayScene.InnerHalfWidth - 0.5f), local.Z - (PlayScene.FarZ - 0.5f)),
                 MathF.Max(PlayScene.NearZ + 0.5f - local.Z, 0.5f - local.Y));
             if (depth > MaxPenetration) MaxPenetration = depth;
-            if (MathF.Abs(local.X) > PlayScene.InnerHalfWidth || local.Z < PlayScene.NearZ || local.Z > PlayScene.FarZ)
-                Fault(bot, "outside-walls", $"{o.name} at {local}");
-            if (local.Y < 0) Fault(bot, "below-floor", $"{o.name} at {local}");
+            seen[o] = (local, v);
+            bool outside = MathF.Abs(local.X) > PlayScene.InnerHalfWidth || local.Z < PlayScene.NearZ || local.Z > PlayScene.FarZ;
+            if (outside || local.Y < 0)
+            {
+                var was = _lastBodies.TryGetValue(o, out var last) ? $", a frame before at {last.p} moving {last.v}" : "";
+                Fault(bot, outside ? "outside-walls" : "below-floor", $"{o.name} {o.GetComponent<CubeController>()?.cubeValue} at {local} moving {v}{was}");
+            }
         }
+        _lastBodies = seen;
     }
+
+    private Dictionary<GameObject, (Vector3 p, Vector3 v)> _lastBodies = new();
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
