@@ -48,4 +48,29 @@ public sealed class ResumeRaceTests
         Assert.True(RewardsGame.Shown(g.Ui.gameOverPanel));
         Assert.Equal(State.END, g.State);
     }
+
+    /// <summary>The dead line ends the game in the physics step where a merge makes a 128: its reward panel opens over the game-over panel.</summary>
+    [Theory]
+    [InlineData("noThanksBtn")]
+    [InlineData("claimBtn")]
+    public void A_reward_earned_as_the_game_ends_leaves_the_game_over_and_the_board_frozen(string answer)
+    {
+        using var g = new RewardsGame();
+        g.Offers = false;
+        var watched = g.PlaceWatched();
+        g.Game.Step();
+        GameManager._instance!.InvokeGameOver();
+        ScoreManager._instance!.RewardCheck(128);
+        g.Game.Step(2);
+        Assert.True(RewardsGame.Shown(g.Ui.rewardPanel) && RewardsGame.Shown(g.Ui.gameOverPanel));
+        Assert.Equal(State.END, g.State);
+        var stock = g.Stock;
+        g.Click(answer);
+        g.Game.Run(0.5f);
+        Assert.False(RewardsGame.Shown(g.Ui.rewardPanel));
+        Assert.True(RewardsGame.Shown(g.Ui.gameOverPanel));
+        Assert.Equal(State.END, g.State);
+        Assert.True(RewardsGame.Frozen(watched));
+        Assert.Equal(answer == "claimBtn", stock != g.Stock);
+    }
 }

@@ -137,6 +137,8 @@ public sealed class PlayerBot : IDisposable
         if (Shown(ui.maxScorePanel)) { Click("maxScoreCloseBtn"); return; }
         if (Shown(ui.privacyPanel)) { Click("privacyCloseBtn"); return; }
         if (Shown(ui.settingPanel)) { MaybeToggle("musicToggle", "soundToggle", "vibToggle"); Click("okBtn"); return; }
+        // A reward earned in the step that ended the game opens over the game-over panel.
+        if (Shown(ui.rewardPanel)) { AnswerGrant(ui.rewardPanel, Options.ClaimShare, "claimBtn", "noThanksBtn"); return; }
         if (Shown(ui.gameOverPanel)) { AnswerGameOver(); return; }
         _overSeen = false;
         if (Shown(ui.maxPanel))
@@ -146,7 +148,6 @@ public sealed class PlayerBot : IDisposable
             Click("maxMenuBtn");
             return;
         }
-        if (Shown(ui.rewardPanel)) { AnswerGrant(ui.rewardPanel, Options.ClaimShare, "claimBtn", "noThanksBtn"); return; }
         if (Shown(ui.noticePanel)) { Click("noticeOkBtn"); return; }
         if (Shown(ui.plusPanel)) { AnswerGrant(ui.plusPanel, Options.GetItemShare, "getItemBtn", "closeBtn"); return; }
         if (Shown(ui.playSettingPanel)) { AnswerPlaySetting(); return; }

@@ -17,6 +17,7 @@ public sealed class SoakMonitor
     private readonly List<int> _pendingGrants = new();
     private (int b, int h, int l) _stockBefore;
     private bool _stockKnown;
+    private int _scoreBefore;
     private GameObject? _lastWaiting;
 
     public SoakMonitor(PlayerBot bot)
@@ -29,7 +30,7 @@ public sealed class SoakMonitor
         };
         bot.BeforeFrame += _ =>
         {
-            if (PlayerBot.Cubes is { } c) { _stockBefore = (c.BombItemNum, c.HeartItemNum, c.LightItemNum); _stockKnown = true; }
+            if (PlayerBot.Cubes is { } c) { _stockBefore = (c.BombItemNum, c.HeartItemNum, c.LightItemNum); _scoreBefore = c.cubeScore; _stockKnown = true; }
             else _stockKnown = false;
         };
     }
@@ -176,7 +177,9 @@ public sealed class SoakMonitor
         // A use of an item takes one away in the same frame as nothing else; only growth is judged.
         if (grew > claims + items) Fault(bot, "grant-extra", $"stocks grew by {grew} with {claims} claims and {items} items reported");
         if (claims > 0 && grew < claims) Fault(bot, "grant-lost", $"stocks grew by {grew} for {claims} claims reported");
-        if (claims > 0 && PlayerBot.Shown(ui.rewardPanel)) Fault(bot, "grant-panel", "the reward panel stays after its claim was paid");
+        // A merge in the same frame may open the next reward's panel at once.
+        bool merged = cubes.cubeScore != _scoreBefore;
+        if (claims > 0 && !merged && PlayerBot.Shown(ui.rewardPanel)) Fault(bot, "grant-panel", "the reward panel stays after its claim was paid");
         if (items > 0 && PlayerBot.Shown(ui.plusPanel)) Fault(bot, "grant-panel", "the item panel stays after its item was paid");
         if (continues > 0 && PlayerBot.Shown(ui.gameOverPanel)) Fault(bot, "grant-panel", "the game-over panel stays after its continue was paid");
         GrantsPaid += claims + items + continues;

@@ -335,7 +335,7 @@ public sealed partial class UIManager : Component
             case "noThanks":
                 Log.Info("=====================no thanks");
                 SetShown(rewardPanel, false);
-                Board?.WakeUp();
+                WakeUnlessEnded();
                 if (adTime) Ads?.ShowInterstitialAd();
                 Resume();
                 break;
@@ -462,7 +462,7 @@ public sealed partial class UIManager : Component
     /// <summary>Wakes the board and returns to play 0.1 s later.</summary>
     private void Resume()
     {
-        Board?.WakeUp();
+        WakeUnlessEnded();
         Invoke(nameof(ChangeMode), 0.1f);
     }
 
