@@ -17,7 +17,7 @@ internal static class Program
         var a = new Args(args);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         if (a.Has("--worker")) return Worker(a.Int("--games", 10), a.Int("--seed", 1));
-        if (a.Has("--soak")) return Soak.Run(a.Int("--shots", 20000), a.Int("--seed", 1));
+        if (a.Has("--soak")) return Soak.Run(a.Int("--shots", 20000), a.Int("--seed", 1), a.Int("--trace-from", int.MaxValue));
         if (a.Get("--report") is { } dir) return Report.Run(dir, a.Int("--games", 1000), a.Int("--seed", 1), a.Int("--workers", 4));
         return Plain(a.Int("--games", 200), a.Int("--seed", 1));
     }

@@ -6,12 +6,14 @@ namespace Twofold.Bot.Run;
 /// <summary>A long run with every check after every frame; a fault in a frame ends that bot and a fresh one goes on.</summary>
 internal static class Soak
 {
-    public static int Run(int shots, int seed)
+    public static int Run(int shots, int seed, long traceFrom = long.MaxValue)
     {
+        long frameNow = 0;
         int errors = 0;
         var errorLines = new Dictionary<string, int>();
         Log.Sink = e =>
         {
+            if (frameNow >= traceFrom) Console.WriteLine($"  [{frameNow}] {e.Message}");
             if (e.Level != LogLevel.Error) return;
             errors++;
             errorLines[e.Message] = errorLines.GetValueOrDefault(e.Message) + 1;
@@ -29,6 +31,10 @@ internal static class Soak
         {
             using var bot = new PlayerBot(new BotOptions { Seed = seed + round++ });
             var monitor = new SoakMonitor(bot);
+            bot.AfterFrame += b =>
+            {
+                frameNow = frames + b.Frames;
+            };
             try
             {
                 while (bot.Shots < shots - done)

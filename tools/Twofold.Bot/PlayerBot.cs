@@ -461,6 +461,7 @@ public sealed class PlayerBot : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        UiTrace.Enabled = false;
         Engine.Ads.Service = new SilentAdService();
         GoogleAdMobController.SceneAdUnits = AdUnitIds.Empty;
         GoogleAdMobController.instance = null;

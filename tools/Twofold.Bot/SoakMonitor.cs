@@ -17,12 +17,13 @@ public sealed class SoakMonitor
     private readonly List<int> _pendingGrants = new();
     private (int b, int h, int l) _stockBefore;
     private bool _stockKnown;
-    private int _scoreBefore;
     private GameObject? _lastWaiting;
 
     public SoakMonitor(PlayerBot bot)
     {
         bot.AfterFrame += Check;
+        // The interface's trace tells a panel closed and opened again within one frame from one left open.
+        UiTrace.Enabled = true;
         bot.Ads.RewardReporting += () =>
         {
             // The grant the report will pay for, read before the game hears of it (0: nothing is asked).
@@ -30,7 +31,7 @@ public sealed class SoakMonitor
         };
         bot.BeforeFrame += _ =>
         {
-            if (PlayerBot.Cubes is { } c) { _stockBefore = (c.BombItemNum, c.HeartItemNum, c.LightItemNum); _scoreBefore = c.cubeScore; _stockKnown = true; }
+            if (PlayerBot.Cubes is { } c) { _stockBefore = (c.BombItemNum, c.HeartItemNum, c.LightItemNum); _stockKnown = true; }
             else _stockKnown = false;
         };
     }
@@ -177,14 +178,23 @@ public sealed class SoakMonitor
         // A use of an item takes one away in the same frame as nothing else; only growth is judged.
         if (grew > claims + items) Fault(bot, "grant-extra", $"stocks grew by {grew} with {claims} claims and {items} items reported");
         if (claims > 0 && grew < claims) Fault(bot, "grant-lost", $"stocks grew by {grew} for {claims} claims reported");
-        // A merge in the same frame may open the next reward's panel at once.
-        bool merged = cubes.cubeScore != _scoreBefore;
-        if (claims > 0 && !merged && PlayerBot.Shown(ui.rewardPanel)) Fault(bot, "grant-panel", "the reward panel stays after its claim was paid");
-        if (items > 0 && PlayerBot.Shown(ui.plusPanel)) Fault(bot, "grant-panel", "the item panel stays after its item was paid");
+        if (claims > 0 && PlayerBot.Shown(ui.rewardPanel) && !Reopened("rewardPanel")) Fault(bot, "grant-panel", "the reward panel stays after its claim was paid");
+        if (items > 0 && PlayerBot.Shown(ui.plusPanel) && !Reopened("plusPanel")) Fault(bot, "grant-panel", "the item panel stays after its item was paid");
         if (continues > 0 && PlayerBot.Shown(ui.gameOverPanel)) Fault(bot, "grant-panel", "the game-over panel stays after its continue was paid");
         GrantsPaid += claims + items + continues;
         RewardsDropped += _pendingGrants.Count - claims - items - continues;
         _pendingGrants.Clear();
+    }
+
+    /// <summary>
+    /// The panel was hidden by its grant and shown again since (the grant woke the board, and a merge or a heart in
+    /// that same frame earned the next reward), by the interface's trace lines.
+    /// </summary>
+    private static bool Reopened(string panel)
+    {
+        var lines = Log.Entries.Select(e => e.Message).ToList();
+        int hide = lines.LastIndexOf("ui: hide " + panel);
+        return hide >= 0 && lines.LastIndexOf("ui: show " + panel) > hide;
     }
 
     /// <summary>Right after a shot, the saved board holds each cube of the registry with its value and place.</summary>
