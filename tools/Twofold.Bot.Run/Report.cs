@@ -76,6 +76,10 @@ internal static class Report
         md.AppendLine($"| shots per game: median (10th to 90th percentile) | {Pct(shots, 50):F0} ({Pct(shots, 10):F0} to {Pct(shots, 90):F0}) |");
         md.AppendLine($"| games the dead line ended within the first 20 shots | {early} ({100.0 * early / Math.Max(1, games.Count):F1} %) |");
         md.AppendLine($"| rewards per game (mean) | {games.Average(g => g.Events.Count(e => e.Kind == "reward")):F2} |");
+        md.AppendLine($"| top cube 1024 or more | {games.Count(g => g.Top >= 1024)} ({100.0 * games.Count(g => g.Top >= 1024) / Math.Max(1, games.Count):F1} %) |");
+        md.AppendLine();
+        md.AppendLine("Each worker keeps one data folder for all its games, as one player does: the landed-shot count that ends the 128 and 256");
+        md.AppendLine("rewards after 50 shots is a stored counter, so those two rewards come only in each worker's first game or two.");
         md.AppendLine();
 
         Hist(dir, "score.png", "Final score", "score at game over", scores, 40);
@@ -149,7 +153,8 @@ internal static class Report
             md.AppendLine("## When the rewards came").AppendLine();
             md.AppendLine("![rewards by item](rewards-by-item.png)").AppendLine();
             md.AppendLine("![rewards by milestone](rewards-by-milestone.png)").AppendLine();
-            md.AppendLine("| milestone | rewards | share of games | shot: median (10th to 90th percentile) |").AppendLine("|---|---|---|---|");
+            md.AppendLine("The pairs of special cubes earn their rewards too; they are counted by item above and left out of the milestones below.").AppendLine();
+        md.AppendLine("| milestone | rewards | share of games | shot: median (10th to 90th percentile) |").AppendLine("|---|---|---|---|");
             foreach (var v in values)
             {
                 var s = v.Select(r => (double)r.shot).ToArray();

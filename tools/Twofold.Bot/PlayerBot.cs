@@ -189,8 +189,10 @@ public sealed class PlayerBot : IDisposable
         bool shown = Shown(ui.rewardPanel);
         if (shown && (!_rewardShown || !ReferenceEquals(_rewardPanelSeen, ui.rewardPanel)))
         {
+            // The value the panel shows (empty for a pair of special cubes): the milestone's newValue may have moved on since.
             var score = ScoreManager._instance;
-            Current.Events.Add(new GameEvent(Current.Shots, "reward", $"{score?.rewardName}:{score?.newValue}"));
+            var shownValue = ui.rewardCubeNumText?.text is { Length: > 0 } t ? t : "special";
+            Current.Events.Add(new GameEvent(Current.Shots, "reward", $"{score?.rewardName}:{shownValue}"));
         }
         _rewardShown = shown;
         _rewardPanelSeen = ui.rewardPanel;
