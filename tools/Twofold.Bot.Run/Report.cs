@@ -128,7 +128,7 @@ internal static class Report
             plt.ShowLegend();
             plt.Title("When the item rewards came");
             plt.XLabel("shot of the game");
-            plt.YLabel("rewards (all games)");
+            plt.YLabel("count, all games");
             plt.SavePng(Path.Combine(dir, "rewards-by-item.png"), 800, 450);
         }
         {
