@@ -41,7 +41,11 @@ internal static class Soak
                 {
                     bot.Decide();
                     if ((done + bot.Shots) / 1000 > heap.Count - 1 || heap.Count == 0)
+                    {
+                        // The engine's log keeps its latest 2000 lines: emptied first, so the figure is the game's own.
+                        Log.Clear();
                         heap.Add((done + bot.Shots, GC.GetTotalMemory(forceFullCollection: true)));
+                    }
                 }
             }
             catch (Exception ex)
@@ -72,7 +76,7 @@ internal static class Soak
         Console.WriteLine($"ads: {watched} watched, {early} closed early, {failShow} failed to show, {loadFailed} loads failed; " +
                           $"{grants} grants paid, {dropped} repeated reward reports paid nothing; {snapshots} snapshots compared with the board");
         Console.WriteLine($"deepest push of a cube's centre past its resting place at a wall or the floor: {depth:F3} units");
-        Console.WriteLine($"managed heap after a full collection (shots: bytes): {string.Join(", ", heap.Where((_, i) => i % 4 == 0 || i == heap.Count - 1).Select(h => $"{h.shots}: {h.bytes / 1024} KiB"))}");
+        Console.WriteLine($"managed heap after a full collection, the log emptied (shots: KiB): {string.Join(", ", heap.Where((_, i) => i % 2 == 0 || i == heap.Count - 1).Select(h => $"{h.shots}: {h.bytes / 1024}"))}");
         Console.WriteLine($"error log lines: {errors}" + string.Concat(errorLines.Select(e => $"\n  {e.Value} x {e.Key}")));
         Console.WriteLine($"faults: {faultCounts.Values.Sum()}" + string.Concat(faultCounts.Select(f => $"\n  {f.Value} x {f.Key}")));
         foreach (var f in faults) Console.WriteLine("  " + f);
