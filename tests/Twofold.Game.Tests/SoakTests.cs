@@ -42,6 +42,7 @@ public sealed class SoakTests
         { "under-the-floor", "below-floor" },
         { "second-waiting", "two-waiting" },
         { "panel-in-play", "panel-while-playing" },
+        { "ended-silently", "ended-unseen" },
         { "negative-stock", "negative" },
         { "stock-from-nowhere", "grant-extra" },
         { "lossy-save", "snapshot-differs" },
@@ -76,6 +77,7 @@ public sealed class SoakTests
                 cubes.CreateWaitingCube(2, new Vector3(1, 0.5f, -3.5f), Quaternion.Identity);
                 break;
             case "panel-in-play": UIManager.SetShown(UIManager._instance!.noticePanel, true); break;
+            case "ended-silently": GameManager._instance!.gameState = GameManager.GameState.END; break;
             case "negative-stock": cubes.BombItemNum = -1; break;
             case "stock-from-nowhere": bot.BeforeFrame += _ => cubes.HeartItemNum += 1; break;
             case "lossy-save": losesCube = true; break;

@@ -17,6 +17,7 @@ public sealed class SoakMonitor
     private readonly List<int> _pendingGrants = new();
     private (int b, int h, int l) _stockBefore;
     private bool _stockKnown;
+    private bool _wasRestarting;
     private GameObject? _lastWaiting;
 
     public SoakMonitor(PlayerBot bot)
@@ -157,6 +158,13 @@ public sealed class SoakMonitor
                 if (PlayerBot.Shown(panel) && name is not ("maxScore")) Fault(bot, "panel-while-playing", $"the {name} panel is shown while the state is PLAY");
         }
         if (PlayerBot.Shown(ui.gameOverPanel) && gm.gameState != State.END) Fault(bot, "over-not-ended", $"the game-over panel is shown in state {gm.gameState}");
+        // Ended means over, at the top value, or on the way to a fresh board.
+        // (The reload itself comes at the start of the frame after the restart's delayed call.)
+        bool restarting = gm.IsInvoking(nameof(GameManager.GameRestartInternal));
+        if (gm.gameState == State.END && !PlayerBot.Shown(ui.gameOverPanel) && !PlayerBot.Shown(ui.maxPanel) && !PlayerBot.Shown(ui.menuPanel)
+            && !restarting && !_wasRestarting)
+            Fault(bot, "ended-unseen", "the state is END with no game-over or maximum screen and no restart under way");
+        _wasRestarting = restarting;
     }
 
     private void CheckCounters(PlayerBot bot, CubeManager cubes)
