@@ -193,6 +193,9 @@ public static class PlayScene
         Slab(scene, board.transform, "WallRight", GameNames.WallTag, new Vector3(w + 0.25f, WallHeight / 2f, midZ), new Vector3(0.5f, WallHeight, length + 1f), wallLook, rim, new Vector3(w + 0.25f, 0.3f, midZ));
         Slab(scene, board.transform, "WallFar", GameNames.WallTag, new Vector3(0, WallHeight / 2f, FarZ + 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.6f, 0.5f), new Vector3(0, 0.3f, FarZ + 0.25f));
         Slab(scene, board.transform, "WallNear", GameNames.WallTag, new Vector3(0, WallHeight / 2f, NearZ - 0.25f), new Vector3(2 * w + 1f, WallHeight, 0.5f), wallLook, new Vector3(2 * w + 1f, 0.3f, 0.5f), new Vector3(0, 0.15f, NearZ - 0.25f));
+        // A lid of the same glass: a fast shot glancing off a tilted cube can throw it higher than the walls, and a
+        // cube that leaves the board falls for ever, out of reach of the dead line and of every merge.
+        Slab(scene, board.transform, "Lid", GameNames.WallTag, new Vector3(0, WallHeight + 0.25f, midZ), new Vector3(2 * w + 1f, 0.5f, length + 1f), null);
         Look(scene, board.transform, "DeadLineStripe", new Vector3(0, 0.012f, DeadLineZ), new Vector3(2 * w, 0.02f, 0.12f), stripe);
 
         // The fresh board a restart slides in: the same looks, no colliders, beyond the view's top edge. Its looks

@@ -146,14 +146,23 @@ public sealed partial class UIManager
 
     private void PauseForPanel(GameManager.GameState state)
     {
-        if (GameManager._instance is { } gm) gm.gameState = state;
+        // A reward earned in the step that ended the game opens over the game-over panel: the game stays over.
+        if (GameManager._instance is { } gm && !GameEnded) gm.gameState = state;
         BoardController._instance?.Sleep();
     }
 
     private void ResumeAfterGrant()
     {
-        BoardController._instance?.WakeUp();
+        WakeUnlessEnded();
         Invoke(nameof(ChangeMode), GrantResumeDelay);
+    }
+
+    private static bool GameEnded => GameManager._instance is { gameState: GameManager.GameState.END };
+
+    /// <summary>Closing a panel over an ended game leaves its board frozen, as the game over left it.</summary>
+    private void WakeUnlessEnded()
+    {
+        if (!GameEnded) BoardController._instance?.WakeUp();
     }
 
     private bool IsOfferedItem(Material picture, int index) => index < bonusImgs.Length && ReferenceEquals(picture, bonusImgs[index]);

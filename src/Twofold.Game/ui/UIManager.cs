@@ -337,7 +337,7 @@ public sealed partial class UIManager : Component
             case "noThanks":
                 Log.Info("=====================no thanks");
                 SetShown(rewardPanel, false);
-                Board?.WakeUp();
+                WakeUnlessEnded();
                 if (adTime) Ads?.ShowInterstitialAd();
                 Resume();
                 break;
@@ -446,15 +446,25 @@ public sealed partial class UIManager : Component
     /// <summary>Back to play; always run as a delayed call by name, 0.1 s after the player's choice.</summary>
     public void ChangeMode()
     {
-        if (GameManager._instance is { } gm) gm.gameState = GameManager.GameState.PLAY;
+        if (GameManager._instance is not { } gm) return;
+        // What happened in the 0.1 s since the choice wins: a game over or a restart keeps the game ended, and a
+        // panel opened meanwhile (a merge's reward just after a resume) keeps it paused until that panel closes.
+        if (gm.gameState == GameManager.GameState.END || PausingPanelShown()) return;
+        gm.gameState = GameManager.GameState.PLAY;
     }
+
+    private bool PausingPanelShown() =>
+        Shown(rewardPanel) || Shown(noticePanel) || Shown(plusPanel) || Shown(playSettingPanel) || Shown(quitPanel)
+        || Shown(gameOverPanel) || Shown(maxPanel) || Shown(menuPanel);
+
+    private static bool Shown(GameObject? panel) => panel is { IsDestroyed: false, activeInHierarchy: true };
 
     // ---- the common steps of the command table ----
 
     /// <summary>Wakes the board and returns to play 0.1 s later.</summary>
     private void Resume()
     {
-        Board?.WakeUp();
+        WakeUnlessEnded();
         Invoke(nameof(ChangeMode), 0.1f);
     }
 
