@@ -44,6 +44,8 @@ internal static class Soak
                     {
                         // The engine's log keeps its latest 2000 lines: emptied first, so the figure is the game's own.
                         Log.Clear();
+                        // The bot's own records of finished games (a few hundred bytes each) are not the game's either.
+                        bot.Games.Clear();
                         heap.Add((done + bot.Shots, GC.GetTotalMemory(forceFullCollection: true)));
                     }
                 }
@@ -55,7 +57,7 @@ internal static class Soak
             }
             done += bot.Shots;
             frames += bot.Frames;
-            games += bot.Games.Count + 1;
+            games += bot.Restarts + 1;
             overs += bot.GameOvers;
             continues += bot.Continues;
             restarts += bot.Restarts;
