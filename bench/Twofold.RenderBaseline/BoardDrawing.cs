@@ -22,6 +22,8 @@ internal sealed unsafe class BoardDrawing : IDisposable
     private const float InnerHalfWidth = 2.75f, NearZ = -5.0f, FarZ = 6.5f, DeadLineZ = -2.6f;
     private const int TextureSize = 256;
 
+    // A plain lit shader of its own, not the game's LitShader (unlike FrameStats, which is shared so both
+    // sides report alike): the yardstick must not move when the game's lighting changes.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;

@@ -79,7 +79,7 @@ internal sealed class BoardSurfaces : IDisposable
         bool flat = Raylib.IsShaderValid(_flat);
         if (flat) Raylib.BeginShaderMode(_flat);
         Rlgl.SetTexture(0);
-        Rlgl.Begin(DrawQuads);
+        Rlgl.Begin(DrawMode.Quads);
         foreach (var (pose, color) in _seeThrough)
             foreach (var (n, a, b) in Faces)
                 EmitFace(pose, n, a, b, color, lit: true, eye, keepBack: true);
@@ -95,7 +95,7 @@ internal sealed class BoardSurfaces : IDisposable
         bool flat = Raylib.IsShaderValid(_flat);
         if (flat) Raylib.BeginShaderMode(_flat);
         Rlgl.SetTexture(0);
-        Rlgl.Begin(DrawQuads);
+        Rlgl.Begin(DrawMode.Quads);
         foreach (var (pose, color, lit) in _boxes)
             foreach (var (n, a, b) in Faces)
                 EmitFace(pose, n, a, b, color, lit, eye, keepBack: false);
@@ -105,8 +105,6 @@ internal sealed class BoardSurfaces : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadShader(_flat);
-
-    private const int DrawQuads = 7;
 
     private static void EmitFace(Matrix4x4 pose, Vector3 n, Vector3 a, Vector3 b, Color color, bool lit, Vector3 eye, bool keepBack)
     {

@@ -9,13 +9,6 @@ namespace Twofold.Desktop;
 /// </summary>
 internal static class MipmappedTexture
 {
-    /// <summary>A trilinear-filtered texture of <paramref name="img"/> with its full mipmap chain; the image is left with the chain.</summary>
-    public static Texture2D Load(ref Image img)
-    {
-        MakeMipmaps(ref img);
-        return Upload(img);
-    }
-
     /// <summary>Adds the mipmap chain to the image, in memory only: safe off the main thread.</summary>
     public static void MakeMipmaps(ref Image img) => Raylib.ImageMipmaps(ref img);
 

@@ -262,7 +262,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var side = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY));
         var color = (line.material?.color ?? EngineColor.White).ToRaylib();
         const int steps = 24;
-        Rlgl.Begin(4);
+        Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < steps; i++)
         {
             float u0 = i / (float)steps, u1 = (i + 1) / (float)steps;
@@ -299,7 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float now = Time.time;
         float life = Math.Max(1e-3f, trail.time);
         var eye = BoardView.EyeWorld;
-        Rlgl.Begin(4);
+        Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i + 1 < pts.Count; i++)
         {
             var (p0, t0) = pts[i];

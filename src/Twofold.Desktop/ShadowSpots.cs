@@ -13,7 +13,6 @@ internal sealed unsafe class ShadowSpots : IDisposable
     private const int Size = 64;
     /// <summary>Darkness at a shadow's centre when its caster rests on the floor.</summary>
     public const byte CentreAlpha = 110;
-    private const int DrawQuads = 7;
 
     private readonly Texture2D _texture;
     private readonly List<(Vector3 centre, float radius, byte alpha)> _spots = new();
@@ -69,7 +68,7 @@ internal sealed unsafe class ShadowSpots : IDisposable
         // The texture's fade ends one texel inside its edge; the quad grows by as much, so the shadow keeps its radius.
         const float grow = Size / 2f / (Size / 2f - 1f);
         Rlgl.SetTexture(_texture.Id);
-        Rlgl.Begin(DrawQuads);
+        Rlgl.Begin(DrawMode.Quads);
         foreach (var (c, radius, alpha) in _spots)
         {
             float h = radius * grow;

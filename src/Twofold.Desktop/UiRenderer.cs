@@ -18,8 +18,6 @@ namespace Twofold.Desktop;
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
-    private const int RlTriangles = 4;
-    private const int RlQuads = 7;
     /// <summary>How deep a block picture looks, as a fraction of its front face.</summary>
     internal const float BlockDepth = 0.24f;
     // The block's faces as the lit cubes show them: the top takes the full light, the side the least.
@@ -228,7 +226,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.3f));
         Raylib.DrawEllipse((int)(x + (s + d) / 2), (int)(y + s + d * 0.35f), (s + d) * 0.5f, d * 0.55f, shadow);
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(RlQuads);
+        Rlgl.Begin(DrawMode.Quads);
         Quad(new(x + d, y - d), new(x, y), new(x + s, y), new(x + s + d, y - d), tint.Scale(TopShade, tint.A));
         Quad(new(x, y), new(x, y + s), new(x + s, y + s), new(x + s, y), tint.Scale(FrontShade, tint.A));
         Quad(new(x + s, y), new(x + s, y + s), new(x + s + d, y + s - d), new(x + s + d, y - d), tint.Scale(SideShade, tint.A));
@@ -266,7 +264,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(RlTriangles);
+        Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var prev = EdgePoint(c, hw, hh, 0, radius);
         for (int i = 1; i <= n; i++)
