@@ -1,5 +1,6 @@
 using System.Numerics;
 using Twofold.Engine;
+using Twofold.Bot;
 using Twofold.Engine.UI;
 
 namespace Twofold.Game.Tests;
@@ -14,11 +15,8 @@ public static class UiDriver
     /// <summary>The shown object of that name and its topmost widget.</summary>
     public static Widget WidgetNamed(GameHost host, string name)
     {
-        var o = host.Scene!.Find(name);
-        Assert.True(o is not null, $"no shown object named \"{name}\"");
-        Widget? found = null;
-        foreach (var c in o.Components)
-            if (c is Widget w && w.isShown) found = w;
+        Assert.True(host.Scene!.Find(name) is not null, $"no shown object named \"{name}\"");
+        var found = PlayerBot.TopWidget(host.Scene, name);
         Assert.True(found is not null, $"\"{name}\" has no widget shown");
         return found;
     }
