@@ -1,6 +1,6 @@
 using System.Numerics;
-using Twofold.Engine;
 using Twofold.Bot;
+using Twofold.Engine;
 using Twofold.Engine.UI;
 
 namespace Twofold.Game.Tests;
@@ -41,6 +41,13 @@ public static class UiDriver
         host.Input.MousePosition = at;
         host.Input.MouseDown = true;
         host.Input.MouseHeld = true;
+        host.Frame(dt);
+    }
+
+    /// <summary>A key down for one frame, as a tap within one poll arrives.</summary>
+    public static void TapKey(GameHost host, KeyCode key, float dt = TestGame.Frame)
+    {
+        host.Input.KeysDown.Add(key);
         host.Frame(dt);
     }
 
