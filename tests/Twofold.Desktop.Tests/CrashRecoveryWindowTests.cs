@@ -9,13 +9,8 @@ namespace Twofold.Desktop.Tests;
 /// <summary>The real game killed (SIGKILL) in the middle of play, then started again on what it left.</summary>
 public sealed class CrashRecoveryWindowTests
 {
-    private const int SigKill = 9;
     private const int Seed = 4;
     private const int Shots = 8;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
-    private static extern int SendSignal(int pid, int signal);
 
     private static int Key(string prefs, string key) =>
         Regex.Match(prefs, $"\"{key}\":(-?\\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
@@ -76,7 +71,7 @@ public sealed class CrashRecoveryWindowTests
             // A moment of play after the fourth shot's save: the shot is in flight, or merging.
             var moment = Stopwatch.StartNew();
             while (moment.ElapsedMilliseconds < 60) { Look(); Thread.Sleep(2); }
-            Assert.Equal(0, SendSignal(p.Id, SigKill));
+            Assert.Equal(0, GameProcess.Signal(p.Id, GameProcess.SigKill));
             Assert.True(p.WaitForExit(30_000), "the game did not die on SIGKILL");
         }
         finally

@@ -7,6 +7,13 @@ internal static class GameProcess
 {
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
+    public const int SigKill = 9;
+    public const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    public static extern int Signal(int pid, int signal);
+
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "Twofold.Desktop.dll");
 
     /// <summary>How to start the game in <paramref name="workDir"/> with <paramref name="args"/>, its output redirected.</summary>
@@ -63,6 +70,62 @@ internal static class GameProcess
         }
         p.WaitForExit();
         return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A game started in the background: its error output gathered and waited on, ended by a signal.</summary>
+internal sealed class RunningGame : IDisposable
+{
+    private readonly Process _p;
+    private readonly System.Text.StringBuilder _errors = new();
+    private string? _awaited;
+    private readonly ManualResetEventSlim _seen = new();
+
+    public RunningGame(Process p)
+    {
+        _p = p;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_errors)
+            {
+                _errors.AppendLine(e.Data);
+                if (_awaited is not null && e.Data.Contains(_awaited, StringComparison.OrdinalIgnoreCase)) _seen.Set();
+            }
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+    }
+
+    public string Log { get { lock (_errors) return _errors.ToString(); } }
+
+    public bool WaitFor(string text, TimeSpan timeout)
+    {
+        lock (_errors)
+        {
+            // An earlier wait's text may have set the event: this wait starts afresh.
+            _seen.Reset();
+            _awaited = text;
+            if (_errors.ToString().Contains(text, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return _seen.Wait(timeout);
+    }
+
+    /// <summary>Ends the game as a logout would, so that it saves; answers what it logged.</summary>
+    public string Stop()
+    {
+        Assert.Equal(0, GameProcess.Signal(_p.Id, GameProcess.SigTerm));
+        Assert.True(_p.WaitForExit(30_000), "the game did not end after SIGTERM");
+        _p.WaitForExit();
+        Assert.True(_p.ExitCode == 0, $"exit code {_p.ExitCode}; stderr:\n{Log}");
+        return Log;
+    }
+
+    public void Dispose()
+    {
+        if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+        _p.Dispose();
+        _seen.Dispose();
     }
 }
 

@@ -10,7 +10,6 @@ namespace Twofold.Desktop.Tests;
 /// </summary>
 public sealed class InstantInputWindowTests
 {
-    private const int SigTerm = 15;
     private const uint LeftButton = 1;
     private const ulong SpaceKeysym = 0x20;
     private static readonly TimeSpan ShotSettles = TimeSpan.FromSeconds(2.5);
@@ -97,61 +96,6 @@ public sealed class InstantInputWindowTests
         // The advertising controller starts on the first frame.
         Assert.True(game.WaitFor("banner", TimeSpan.FromSeconds(60)), $"the game never reached its first frame:\n{game.Log}");
         return game;
-    }
-
-    internal sealed class RunningGame : IDisposable
-    {
-        private readonly Process _p;
-        private readonly System.Text.StringBuilder _errors = new();
-        private string? _awaited;
-        private readonly ManualResetEventSlim _seen = new();
-
-        public RunningGame(Process p)
-        {
-            _p = p;
-            p.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (_errors)
-                {
-                    _errors.AppendLine(e.Data);
-                    if (_awaited is not null && e.Data.Contains(_awaited, StringComparison.OrdinalIgnoreCase)) _seen.Set();
-                }
-            };
-            p.BeginErrorReadLine();
-            _ = p.StandardOutput.ReadToEndAsync();
-        }
-
-        public string Log { get { lock (_errors) return _errors.ToString(); } }
-
-        public bool WaitFor(string text, TimeSpan timeout)
-        {
-            lock (_errors)
-            {
-                // An earlier wait's text may have set the event: this wait starts afresh.
-                _seen.Reset();
-                _awaited = text;
-                if (_errors.ToString().Contains(text, StringComparison.OrdinalIgnoreCase)) return true;
-            }
-            return _seen.Wait(timeout);
-        }
-
-        /// <summary>Ends the game as a logout would, so that it saves; answers what it logged.</summary>
-        public string Stop()
-        {
-            Assert.Equal(0, SendSignal(_p.Id, SigTerm));
-            Assert.True(_p.WaitForExit(30_000), "the game did not end after SIGTERM");
-            _p.WaitForExit();
-            Assert.True(_p.ExitCode == 0, $"exit code {_p.ExitCode}; stderr:\n{Log}");
-            return Log;
-        }
-
-        public void Dispose()
-        {
-            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
-            _p.Dispose();
-            _seen.Dispose();
-        }
     }
 
     /// <summary>The X test extension, over a connection of the test's own.</summary>
@@ -258,7 +202,4 @@ public sealed class InstantInputWindowTests
         private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int press, ulong delay);
     }
 
-    [DllImport("libc", EntryPoint = "kill")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int SendSignal(int pid, int signal);
 }

@@ -26,7 +26,7 @@ public sealed class PanelWindowTests
         var button = layout.Named("playSettingBtn", "Button");
 
         var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "play"), "--seed", "3", "--mute", "--no-msaa", "--trace-ui"]);
-        using var game = new InstantInputWindowTests.RunningGame(Process.Start(psi)!);
+        using var game = new RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui: show Movetoaim", TimeSpan.FromSeconds(60)), $"the game never reached its first frame of play:\n{game.Log}");
         Thread.Sleep(500);
         using var x = new InstantInputWindowTests.FakeInput();
@@ -71,7 +71,7 @@ public sealed class PanelWindowTests
         File.Delete(shot);
         var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "data"), "--seed", "3", "--mute", "--no-msaa", "--trace-ui",
             "--press", "playSettingBtn", "--screenshot", shot, "--frames", "900", "--ui-layout", layoutPath]);
-        using var game = new InstantInputWindowTests.RunningGame(Process.Start(psi)!);
+        using var game = new RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui: show playSettingPanel", TimeSpan.FromSeconds(60)), $"the in-game settings never opened:\n{game.Log}");
         using (var x = new UiWindowTests.WindowResizer()) x.ResizeTheWindow(Width, Height, 800, 500);
         var until = DateTime.UtcNow.AddSeconds(60);

@@ -19,25 +19,14 @@ public sealed class UiTextWindowTests
     [WindowFact]
     public void LargeText_IsRasterizedAgainForItsSize_AndSmallTextStaysSharp()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "twofold-uitext-" + Guid.NewGuid().ToString("N"));
-        var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1, ScreenWidth = Width, ScreenHeight = Height });
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Twofold text test");
-        var ui = new UiRenderer();
-        Label? big = null;
-        try
+        WithLabel("big", new(880, 300), big =>
         {
-            GameFont.Load(Language.English);
-            host.RegisterScene("Text", scene =>
-            {
-                var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
-                big = Widget.Create<Label>(canvas, "big", new(880, 300));
-                big.text = "Twofold";
-                big.fontSize = 180;
-            });
-            host.LoadScene("Text");
+            big.text = "Twofold";
+            big.fontSize = 180;
+        }, (host, ui, big) =>
+        {
             host.Frame(1f / 60);
-            big!.fontSize = 40;
+            big.fontSize = 40;
             double smallBefore = EdgeShare(Draw(host, ui));
             big.fontSize = 180;
 
@@ -58,15 +47,7 @@ public sealed class UiTextWindowTests
             var tiny = Draw(host, ui);
             int inked = tiny.Count(g => g >= 24), full = tiny.Count(g => g > 230);
             Assert.True(full >= inked * 0.15, $"17 px text: {full} of its {inked} pixels at full ink");
-        }
-        finally
-        {
-            ui.Dispose();
-            GameFont.Unload();
-            Raylib.CloseWindow();
-            host.Dispose();
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 
     /// <summary>
@@ -76,42 +57,20 @@ public sealed class UiTextWindowTests
     [WindowFact]
     public void TextTooLargeForItsLabel_ShrinksToFitInside_AndTextThatFitsKeepsItsSize()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "twofold-uitext-" + Guid.NewGuid().ToString("N"));
-        var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1, ScreenWidth = Width, ScreenHeight = Height });
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Twofold text test");
-        var ui = new UiRenderer();
-        Label? label = null;
-        try
+        WithLabel("label", new(300, 100), label => label.fontSize = 60, (host, ui, label) =>
         {
-            GameFont.Load(Language.English);
-            host.RegisterScene("Text", scene =>
-            {
-                var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
-                label = Widget.Create<Label>(canvas, "label", new(300, 100));
-                label.fontSize = 60;
-            });
-            host.LoadScene("Text");
             // The label spans x 300..600 and y 150..250 of the window.
             // Unfitted, the long text is about 700 px wide and the two lines about 130 px tall.
             foreach (var (text, fits) in new[] { ("Short", true), ("A much longer translation", false), ("Two lines\nof text", false) })
             {
-                label!.text = text;
+                label.text = text;
                 var (left, top, right, bottom) = InkBounds(Draw(host, ui));
                 string what = $"\"{text}\": ink at x {left}..{right}, y {top}..{bottom}";
                 Assert.True(left >= 299 && right <= 601 && top >= 149 && bottom <= 251, $"{what} leaves the label's 300..600 x 150..250");
                 // "Short" at 60 px stands 34 px from the top of its S to the foot of its t.
                 if (fits) Assert.True(bottom - top >= 32, $"{what}: drawn smaller than its size though it fits");
             }
-        }
-        finally
-        {
-            ui.Dispose();
-            GameFont.Unload();
-            Raylib.CloseWindow();
-            host.Dispose();
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 
     /// <summary>
@@ -144,6 +103,40 @@ public sealed class UiTextWindowTests
         {
             GameFont.Unload();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// A window of the test's size with the English font, and a host on a scene of one label on a canvas, set up
+    /// by <paramref name="setUp"/>; the window, font and host are closed after <paramref name="body"/>.
+    /// </summary>
+    private static void WithLabel(string name, Vector2 size, Action<Label> setUp, Action<GameHost, UiRenderer, Label> body)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-uitext-" + Guid.NewGuid().ToString("N"));
+        var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1, ScreenWidth = Width, ScreenHeight = Height });
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Twofold text test");
+        var ui = new UiRenderer();
+        Label? label = null;
+        try
+        {
+            GameFont.Load(Language.English);
+            host.RegisterScene("Text", scene =>
+            {
+                var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+                label = Widget.Create<Label>(canvas, name, size);
+                setUp(label);
+            });
+            host.LoadScene("Text");
+            body(host, ui, label!);
+        }
+        finally
+        {
+            ui.Dispose();
+            GameFont.Unload();
+            Raylib.CloseWindow();
+            host.Dispose();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
 

@@ -97,7 +97,7 @@ public sealed class UiWindowTests
     {
         using var tmp = new TempDir();
         var psi = GameProcess.StartInfo(tmp.Path, new[] { "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa" });
-        using var game = new InstantInputWindowTests.RunningGame(Process.Start(psi)!);
+        using var game = new RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui-demo: ready", TimeSpan.FromSeconds(60)), $"the demo never reached its first frame:\n{game.Log}");
         using var x = new InstantInputWindowTests.FakeInput();
         // The window opens centred on the screen, and the button lies at the window's centre.
@@ -140,7 +140,7 @@ public sealed class UiWindowTests
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "resized.png");
         var psi = GameProcess.StartInfo(tmp.Path, new[] { "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa", "--screenshot", shot, "--frames", "600" });
-        using var game = new InstantInputWindowTests.RunningGame(Process.Start(psi)!);
+        using var game = new RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui-demo: ready", TimeSpan.FromSeconds(60)), $"the demo never reached its first frame:\n{game.Log}");
         using (var x = new WindowResizer()) x.ResizeTheWindow(540, 960, 800, 600);
         var until = DateTime.UtcNow.AddSeconds(60);

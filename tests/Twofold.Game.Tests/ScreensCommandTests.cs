@@ -215,8 +215,7 @@ public sealed class ScreensCommandTests
         using var g = new ScreensGame();
         Arrange(g, setup);
         Log.Clear();
-        g.Game.Host.Input.KeysDown.Add(KeyCode.Enter);
-        g.Game.Step();
+        UiDriver.TapKey(g.Game.Host, KeyCode.Enter);
         var commands = ScreensGame.Trace().Where(l => l.StartsWith("ui: command ", StringComparison.Ordinal)).ToList();
         Assert.Equal(command.Length == 0 ? Array.Empty<string>() : new[] { "ui: command " + command }, commands);
     }

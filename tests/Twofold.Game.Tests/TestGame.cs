@@ -108,15 +108,7 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; false when it never did within the limit.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => FlowFixture.RunUntil(this, FlowFixture.Even, condition, maxFrames);
 
     /// <summary>Live copies of an effect or label template, by the template's name.</summary>
     public List<GameObject> Spawned(string templateName) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Twofold.Bot;
 using Twofold.Engine;
 using Twofold.Engine.UI;
 
@@ -14,11 +15,8 @@ public static class UiDriver
     /// <summary>The shown object of that name and its topmost widget.</summary>
     public static Widget WidgetNamed(GameHost host, string name)
     {
-        var o = host.Scene!.Find(name);
-        Assert.True(o is not null, $"no shown object named \"{name}\"");
-        Widget? found = null;
-        foreach (var c in o.Components)
-            if (c is Widget w && w.isShown) found = w;
+        Assert.True(host.Scene!.Find(name) is not null, $"no shown object named \"{name}\"");
+        var found = PlayerBot.TopWidget(host.Scene, name);
         Assert.True(found is not null, $"\"{name}\" has no widget shown");
         return found;
     }
@@ -43,6 +41,13 @@ public static class UiDriver
         host.Input.MousePosition = at;
         host.Input.MouseDown = true;
         host.Input.MouseHeld = true;
+        host.Frame(dt);
+    }
+
+    /// <summary>A key down for one frame, as a tap within one poll arrives.</summary>
+    public static void TapKey(GameHost host, KeyCode key, float dt = TestGame.Frame)
+    {
+        host.Input.KeysDown.Add(key);
         host.Frame(dt);
     }
 

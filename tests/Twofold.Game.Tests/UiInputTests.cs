@@ -320,11 +320,7 @@ public sealed class UiInputTests
         Assert.Equal(["UpperOk", "LowerOk", "UpperOk"], ui.Clicks);
     }
 
-    private static void TapEnter(UiScene ui)
-    {
-        ui.Host.Input.KeysDown.Add(KeyCode.Enter);
-        ui.Step();
-    }
+    private static void TapEnter(UiScene ui) => UiDriver.TapKey(ui.Host, KeyCode.Enter);
 
     [Fact]
     public void HoverAndPressed_FollowThePointer()

@@ -311,9 +311,12 @@ public sealed class PlayerBot : IDisposable
     // ---- widgets ----
 
     /// <summary>The shown widget of an object of that name, if any.</summary>
-    public Widget? WidgetNamed(string name)
+    public Widget? WidgetNamed(string name) => TopWidget(Scene, name);
+
+    /// <summary>The last shown widget on the scene's object of that name (the one drawn on top), if any.</summary>
+    public static Widget? TopWidget(Scene scene, string name)
     {
-        var o = Scene.Find(name);
+        var o = scene.Find(name);
         if (o is null) return null;
         Widget? found = null;
         foreach (var c in o.Components)
