@@ -46,10 +46,11 @@ internal static class GameProcess
         }
     }
 
-    /// <summary>GLFW's own words when the X server or GLX turned the window down before the game started.</summary>
+    /// <summary>The words of GLFW, or of the game's own display check, when the X server turned the window down before the game started.</summary>
     private static bool WindowRefused(Outcome o) =>
         o.ExitCode != 0 && (o.Output + o.Errors) is var all
-        && (all.Contains("X11: Failed to open display", StringComparison.Ordinal) || all.Contains("GLX: Failed to create context", StringComparison.Ordinal));
+        && (all.Contains("X11: Failed to open display", StringComparison.Ordinal) || all.Contains("GLX: Failed to create context", StringComparison.Ordinal)
+            || all.Contains("cannot open X display", StringComparison.Ordinal));
 
     private static Outcome RunOnce(string workDir, IEnumerable<string> args, IDictionary<string, string?>? env, int timeoutSeconds)
     {
