@@ -492,11 +492,18 @@ public sealed partial class UIManager : Component
             Ads?.ShowRewardedAd();
             return;
         }
+        Grant(grant);
+    }
+
+    /// <summary>Pays grant 1 get item, 2 claim or 3 continue; false, paying nothing, for any other.</summary>
+    public bool Grant(int grant)
+    {
         switch (grant)
         {
-            case 1: getItemTools(); break;
-            case 2: getClaimTools(); break;
-            case 3: gameCointinue(); break;
+            case 1: getItemTools(); return true;
+            case 2: getClaimTools(); return true;
+            case 3: gameCointinue(); return true;
+            default: return false;
         }
     }
 
