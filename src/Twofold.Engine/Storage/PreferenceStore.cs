@@ -131,7 +131,8 @@ public sealed class PreferenceStore
         }
 
         var problems = new List<string>();
-        var text = DecodeUtf8(bytes, problems);
+        var text = Utf8Text.Decode(bytes, out bool valid);
+        if (!valid) problems.Add("bytes that are not UTF-8 (read as \uFFFD)");
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -153,15 +154,6 @@ public sealed class PreferenceStore
         Log.Warning($"preference store {_path}: {string.Join("; ", problems.Take(5))}{(problems.Count > 5 ? $" and {problems.Count - 5} more" : "")}; "
             + $"{_values.Count} values kept, the rest take their defaults");
         DamagedFile.KeepCopy(_path);
-    }
-
-    /// <summary>The text of a stored file; bytes that are not UTF-8 are noted and read as U+FFFD.</summary>
-    private static string DecodeUtf8(byte[] bytes, List<string> problems)
-    {
-        var span = bytes.AsSpan();
-        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        if (!System.Text.Unicode.Utf8.IsValid(span)) problems.Add("bytes that are not UTF-8 (read as \uFFFD)");
-        return System.Text.Encoding.UTF8.GetString(span);
     }
 
     private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";

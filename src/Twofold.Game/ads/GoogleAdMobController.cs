@@ -313,13 +313,7 @@ public sealed class GoogleAdMobController : Component
             }
             int asked = ui._rewardID;
             ui._rewardID = 0;
-            switch (asked)
-            {
-                case 1: ui.getItemTools(); break;
-                case 2: ui.getClaimTools(); break;
-                case 3: ui.gameCointinue(); break;
-                default: Log.Info("rewarded: no grant was asked for; nothing granted"); break;
-            }
+            if (!ui.Grant(asked)) Log.Info("rewarded: no grant was asked for; nothing granted");
         });
     }
 

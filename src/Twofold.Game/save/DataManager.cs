@@ -222,10 +222,9 @@ public sealed class DataManager : Component
             var bytes = new byte[(int)Math.Min(length, MaxFileBytes)];
             stream.ReadExactly(bytes);
             if (length > MaxFileBytes) Log.Warning($"{FileName} is {length} bytes long; only its first {MaxFileBytes} are read");
-            var span = bytes.AsSpan();
-            if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-            if (!System.Text.Unicode.Utf8.IsValid(span)) Log.Warning($"{FileName} holds bytes that are not UTF-8; they are read as \uFFFD");
-            return Encoding.UTF8.GetString(span);
+            var text = Utf8Text.Decode(bytes, out bool valid);
+            if (!valid) Log.Warning($"{FileName} holds bytes that are not UTF-8; they are read as \uFFFD");
+            return text;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -240,12 +240,9 @@ public static class LanguageManager
         }
         string? path = PlainFilePath(location);
         if (path is null) return null;
-        // UTF-8 only: a byte-order mark of another encoding would turn the file into other characters altogether.
-        var bytes = File.ReadAllBytes(path).AsSpan();
-        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-        if (!System.Text.Unicode.Utf8.IsValid(bytes))
-            Log.Warning($"Language file {path} holds bytes that are not UTF-8; they show as \uFFFD");
-        return Encoding.UTF8.GetString(bytes);
+        var text = Utf8Text.Decode(File.ReadAllBytes(path), out bool valid);
+        if (!valid) Log.Warning($"Language file {path} holds bytes that are not UTF-8; they show as \uFFFD");
+        return text;
     }
 
     /// <summary>

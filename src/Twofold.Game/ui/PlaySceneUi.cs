@@ -128,15 +128,22 @@ public static class PlaySceneUi
         /// <summary>A modal panel: a dimmed backdrop over the whole screen that takes every press, with a box at its centre.</summary>
         private (GameObject root, Panel box) Modal(Canvas canvas, string name, Vector2 size)
         {
-            var backdrop = scene.CreateObject(name, canvas.transform).AddComponent<Panel>();
-            backdrop.rectTransform.Stretch();
-            backdrop.color = Dim;
-            backdrop.cornerRadius = 0;
-            backdrop.shadow = false;
+            var backdrop = Backdrop(canvas, name, Dim);
             var box = Widget.Create<Panel>(backdrop, name + "Box", size);
             box.cornerRadius = 48;
             box.shadowSize = 40;
             return (backdrop.gameObject, box);
+        }
+
+        /// <summary>A flat panel over the whole screen that takes every press.</summary>
+        private Panel Backdrop(Canvas canvas, string name, Color color)
+        {
+            var backdrop = scene.CreateObject(name, canvas.transform).AddComponent<Panel>();
+            backdrop.rectTransform.Stretch();
+            backdrop.color = color;
+            backdrop.cornerRadius = 0;
+            backdrop.shadow = false;
+            return backdrop;
         }
 
         private static Label Text(Component parent, string name, Vector2 size, Vector2 position, float fontSize, Color? color = null,
@@ -380,11 +387,7 @@ public static class PlaySceneUi
 
         public void MainMenu(Canvas canvas)
         {
-            var menu = scene.CreateObject(nameof(ui.menuPanel), canvas.transform).AddComponent<Panel>();
-            menu.rectTransform.Stretch();
-            menu.color = new Color(0.09f, 0.10f, 0.18f, 0.94f);
-            menu.cornerRadius = 0;
-            menu.shadow = false;
+            var menu = Backdrop(canvas, nameof(ui.menuPanel), new Color(0.09f, 0.10f, 0.18f, 0.94f));
             ui.menuPanel = menu.gameObject;
 
             var title = Text(menu, "menuTitle", new(900, 180), new(0, 560), 150, Gold);
@@ -471,5 +474,5 @@ public static class PlaySceneUi
     }
 
     /// <summary>The name of the bomb button's pulse, played by the bomb hint.</summary>
-    public const string BombHintClip = "bombBtnHint";
+    public const string BombHintClip = Prompt.HintClip;
 }

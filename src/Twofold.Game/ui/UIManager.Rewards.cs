@@ -9,7 +9,7 @@ public sealed partial class UIManager
     // rewardID: the item the reward panel offers.
     private const int RewardBomb = 1, RewardHeart = 2, RewardLight = 3;
 
-    /// <summary>Delay before play resumes after a grant, in seconds.</summary>
+    /// <summary>Delay before play resumes after a panel's choice or a grant, in seconds.</summary>
     public const float GrantResumeDelay = 0.1f;
 
     // The notice panel's values, each with its text key (also its short value text) and its cube picture.
@@ -47,7 +47,7 @@ public sealed partial class UIManager
             else SetRewardCube(rewardCubeImg, rewardCubeNumText, index, newValue.ToString(CultureInfo.InvariantCulture));
         }
 
-        PauseForPanel(GameManager.GameState.PAUSE);
+        PauseForPanel();
         adsbtntext();
         SetShown(rewardPanel, true);
     }
@@ -62,7 +62,7 @@ public sealed partial class UIManager
             SetRewardCube(noticeCubeImg, noticeCubeNumText, picture, key);
             break;
         }
-        PauseForPanel(GameManager.GameState.PAUSE);
+        PauseForPanel();
         SetShown(noticePanel, true);
     }
 
@@ -118,7 +118,7 @@ public sealed partial class UIManager
             }
         }
         else Log.Warning($"getItemTools: the item panel shows {offered.name}, which is no item; nothing granted");
-        ResumeAfterGrant();
+        Resume();
     }
 
     /// <summary>The reward panel's grant: one more of the drawn item, always to stock.</summary>
@@ -134,7 +134,7 @@ public sealed partial class UIManager
                 case RewardBomb: cubes.BombItemNum = cubes.BombItemNum + 1; break;
             }
         }
-        ResumeAfterGrant();
+        Resume();
     }
 
     /// <summary>The game-over panel's grant: the game goes on.</summary>
@@ -144,17 +144,11 @@ public sealed partial class UIManager
         GameManager._instance?.GameContinue();
     }
 
-    private void PauseForPanel(GameManager.GameState state)
+    private void PauseForPanel()
     {
         // A reward earned in the step that ended the game opens over the game-over panel: the game stays over.
-        if (GameManager._instance is { } gm && !GameEnded) gm.gameState = state;
+        if (GameManager._instance is { } gm && !GameEnded) gm.gameState = GameManager.GameState.PAUSE;
         BoardController._instance?.Sleep();
-    }
-
-    private void ResumeAfterGrant()
-    {
-        WakeUnlessEnded();
-        Invoke(nameof(ChangeMode), GrantResumeDelay);
     }
 
     private static bool GameEnded => GameManager._instance is { gameState: GameManager.GameState.END };

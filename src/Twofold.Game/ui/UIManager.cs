@@ -413,34 +413,32 @@ public sealed partial class UIManager : Component
         {
             case "music1":
             case "music2":
-                on = (command == "music1" ? musicToggle : musicToggle_PlaySetting)?.isOn ?? false;
-                if (on)
-                {
-                    Music?.Play();
-                    MusicFlag = 1;
-                }
-                else
-                {
-                    Music?.Stop();
-                    MusicFlag = 0;
-                }
-                (command == "music1" ? musicToggle_PlaySetting : musicToggle)?.SetIsOnWithoutNotify(on);
+                on = Mirror(command == "music1", musicToggle, musicToggle_PlaySetting);
+                if (on) Music?.Play();
+                else Music?.Stop();
+                MusicFlag = on ? 1 : 0;
                 break;
             case "sound1":
             case "sound2":
-                on = (command == "sound1" ? soundToggle : soundToggle_PlaySetting)?.isOn ?? false;
+                on = Mirror(command == "sound1", soundToggle, soundToggle_PlaySetting);
                 SoundFlag = on ? 1 : 0;
-                (command == "sound1" ? soundToggle_PlaySetting : soundToggle)?.SetIsOnWithoutNotify(on);
                 break;
             case "vibration1":
             case "vibration2":
-                on = (command == "vibration1" ? vibToggle : vibToggle_PlaySetting)?.isOn ?? false;
+                on = Mirror(command == "vibration1", vibToggle, vibToggle_PlaySetting);
                 VibFlag = on ? 1 : 0;
-                (command == "vibration1" ? vibToggle_PlaySetting : vibToggle)?.SetIsOnWithoutNotify(on);
                 break;
             default: return;
         }
         UiTrace.Write("toggle " + command + (on ? " on" : " off"));
+    }
+
+    /// <summary>The state of the toggle that was changed (the menu's when <paramref name="fromMenu"/>), copied to its twin on the other panel.</summary>
+    private static bool Mirror(bool fromMenu, Toggle? menu, Toggle? play)
+    {
+        bool on = (fromMenu ? menu : play)?.isOn ?? false;
+        (fromMenu ? play : menu)?.SetIsOnWithoutNotify(on);
+        return on;
     }
 
     /// <summary>Back to play; always run as a delayed call by name, 0.1 s after the player's choice.</summary>
@@ -465,14 +463,14 @@ public sealed partial class UIManager : Component
     private void Resume()
     {
         WakeUnlessEnded();
-        Invoke(nameof(ChangeMode), 0.1f);
+        Invoke(nameof(ChangeMode), GrantResumeDelay);
     }
 
     /// <summary>Stands play still until the mode change 0.1 s later, so the press that led here is not play's.</summary>
     private void Swallow()
     {
         SetState(GameManager.GameState.PAUSE);
-        Invoke(nameof(ChangeMode), 0.1f);
+        Invoke(nameof(ChangeMode), GrantResumeDelay);
     }
 
     /// <summary>Pauses and opens the item panel on item 0 bomb, 1 heart or 2 light bulb.</summary>
@@ -494,11 +492,18 @@ public sealed partial class UIManager : Component
             Ads?.ShowRewardedAd();
             return;
         }
+        Grant(grant);
+    }
+
+    /// <summary>Pays grant 1 get item, 2 claim or 3 continue; false, paying nothing, for any other.</summary>
+    public bool Grant(int grant)
+    {
         switch (grant)
         {
-            case 1: getItemTools(); break;
-            case 2: getClaimTools(); break;
-            case 3: gameCointinue(); break;
+            case 1: getItemTools(); return true;
+            case 2: getClaimTools(); return true;
+            case 3: gameCointinue(); return true;
+            default: return false;
         }
     }
 
@@ -527,7 +532,7 @@ public sealed partial class UIManager : Component
         string scoreText = LanguageManager.GetText("Score");
         if (bestScoreText is not null) bestScoreText.text = scoreText + Decimal(bestScore);
         if (bestCubeText is not null) bestCubeText.text = LanguageManager.GetText("TopCube") + Decimal(bestCube);
-        if (maxPanelScore is not null) maxPanelScore.text = scoreText + Decimal(score);
+        _maxScoreShown.Write(maxPanelScore, scoreText, score);
     }
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
