@@ -1,3 +1,4 @@
+using Twofold.Tests;
 using System.Text.RegularExpressions;
 
 namespace Twofold.Desktop.Tests;

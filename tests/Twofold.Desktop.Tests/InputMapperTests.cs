@@ -1,3 +1,4 @@
+using Twofold.Tests;
 using System.Numerics;
 using Twofold.Engine;
 using Twofold.Engine.UI;

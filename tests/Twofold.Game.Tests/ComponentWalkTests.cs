@@ -1,3 +1,4 @@
+using Twofold.Tests;
 using Twofold.Engine;
 
 namespace Twofold.Game.Tests;
@@ -141,10 +142,12 @@ public sealed class ComponentWalkTests : IDisposable
             return n;
         }
         int first = Count();   // the first walk of a type makes its list
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int total = 0;
-        for (int k = 0; k < 100; k++) total += Count();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Fewest(() => Allocations.In(() =>
+        {
+            total = 0;
+            for (int k = 0; k < 100; k++) total += Count();
+        }));
         Assert.Equal(50 + 50 + 17, first);
         Assert.Equal(100 * first, total);
         Assert.Equal(0, bytes);

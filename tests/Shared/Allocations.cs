@@ -1,4 +1,4 @@
-namespace Twofold.Desktop.Tests;
+namespace Twofold.Tests;
 
 internal static class Allocations
 {
