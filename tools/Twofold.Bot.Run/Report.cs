@@ -30,6 +30,11 @@ internal static class Report
 
     public static int Run(string dir, int games, int seed, int workers)
     {
+        if (games < 1)
+        {
+            Console.Error.WriteLine($"report: --games must be at least 1 (got {games}); nothing written");
+            return 2;
+        }
         var sw = Stopwatch.StartNew();
         workers = Math.Clamp(workers, 1, games);
         var self = Environment.ProcessPath!;
