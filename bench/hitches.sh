@@ -17,8 +17,8 @@
 # --variants picks some of them, in that order (default: all). TWOFOLD_HITCHES=MS in the environment makes
 # the game list each later frame over MS with what it did meanwhile (see src/Twofold.Desktop/HitchLog.cs).
 # From the game's --stats line it prints the first frame's time since the process started, the work of
-# frames 1 and 2..5, the worst frame of the first second and of the rest, and the worst frame with its
-# number; the medians over the rounds close the run. LP_NUM_THREADS (Mesa) applies to all variants alike.
+# frames 1 and 2..5, the worst frame of the first second and of the rest, the median and p99 of the rest,
+# and the worst frame with its number; the medians over the rounds close the run. LP_NUM_THREADS (Mesa) applies to all variants alike.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=2 frames=900 msaa=(--no-msaa)
@@ -79,19 +79,22 @@ for ((r = 1; r <= rounds; r++)); do
     fields=$(sed -n 's/.*first frame \([0-9.]*\) ms after process start.*first 5 frames \([0-9.]*\) \([0-9.]*\) \([0-9.]*\) \([0-9.]*\) \([0-9.]*\) ms; first second [0-9]* frames, median [0-9.]*, max \([0-9.]*\) ms; later .* max \([0-9.]*\); worst frame \([0-9.]*\) ms.*/\1 \2 \3 \4 \5 \6 \7 \8 \9/p' <<<"$line" | \
       awk '{ m = $3; for (i = 4; i <= 6; i++) if ($i > m) m = $i; print $1, $2, m, $7, $8, $9 }')
     worst_frame=$(sed -n 's/.*worst frame [0-9.]* ms (frame \([0-9]*\)).*/\1/p' <<<"$line")
-    [ -n "$fields" ] && fields="$fields $worst_frame"
+    # The later frames' median and p99: on a shared machine a single stall of the whole machine sets the max
+    # of both sides alike, while the p99 shows what the game itself does to its frames.
+    later_p=$(sed -n 's/.*later [0-9]* frames, work per frame mean [0-9.]* ms, median \([0-9.]*\), p95 [0-9.]*, p99 \([0-9.]*\),.*/\1 \2/p' <<<"$line")
+    [ -n "$fields" ] && [ -n "$later_p" ] && fields="$fields $worst_frame $later_p" || fields=""
     if [ -z "$fields" ]; then echo "hitches: $v printed no figures: $line" >&2; exit 1; fi
     echo "$v $fields" >>"$tmp/results"
-    read -r ff f1 f25 fs later worst wf <<<"$fields"
-    printf 'round %d %-11s first frame %4s ms after process start; frame 1 %6s ms, frames 2-5 max %6s, first second max %6s, later max %6s; worst %6s ms (frame %s)\n' \
-      "$r" "$v" "$ff" "$f1" "$f25" "$fs" "$later" "$worst" "$wf"
+    read -r ff f1 f25 fs later worst wf lmed lp99 <<<"$fields"
+    printf 'round %d %-11s first frame %4s ms after process start; frame 1 %6s ms, frames 2-5 max %6s, first second max %6s, later median %5s p99 %5s max %6s; worst %6s ms (frame %s)\n' \
+      "$r" "$v" "$ff" "$f1" "$f25" "$fs" "$lmed" "$lp99" "$later" "$worst" "$wf"
   done
 done
 
-echo "median of $rounds rounds, $frames frames each ${msaa[*]:-(MSAA)}: first frame since process start | frame 1 | frames 2-5 max | first second max | later max | worst (ms)"
+echo "median of $rounds rounds, $frames frames each ${msaa[*]:-(MSAA)}: first frame since process start | frame 1 | frames 2-5 max | first second max | later max | worst | later median | later p99 (ms)"
 for v in "${variants[@]}"; do
-  awk -v v="$v" '$1 == v { for (i = 2; i <= 7; i++) col[i] = col[i] " " $i; n++ }
+  awk -v v="$v" '$1 == v { for (i = 2; i <= 10; i++) col[i] = col[i] " " $i; n++ }
     function median(s,   a, k, t, i, j) { k = split(s, a, " "); for (i = 1; i <= k; i++) for (j = i + 1; j <= k; j++) if (a[j] + 0 < a[i] + 0) { t = a[i]; a[i] = a[j]; a[j] = t }
       return (k % 2) ? a[(k + 1) / 2] : (a[k / 2] + a[k / 2 + 1]) / 2 }
-    END { printf "%-11s %6s | %7s | %7s | %7s | %7s | %7s\n", v, median(col[2]), median(col[3]), median(col[4]), median(col[5]), median(col[6]), median(col[7]) }' "$tmp/results"
+    END { printf "%-11s %6s | %7s | %7s | %7s | %7s | %7s | %7s | %7s\n", v, median(col[2]), median(col[3]), median(col[4]), median(col[5]), median(col[6]), median(col[7]), median(col[9]), median(col[10]) }' "$tmp/results"
 done

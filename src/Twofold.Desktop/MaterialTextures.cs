@@ -64,7 +64,7 @@ internal sealed class MaterialTextures : IDisposable
         if (Ahead.TryRemove(key, out var p) && p.Color == m.color && p.Icon == m.Icon) tex = Upload(p.Image);
         else
         {
-            if (p.Image.Width > 0) Raylib.UnloadImage(p.Image);
+            if (p is not null) Raylib.UnloadImage(p.Image);
             tex = Upload(BuildImage(m, m.color, text, m.Icon));
         }
         _cache[key] = (tex, m.color, m.Icon);
@@ -77,10 +77,12 @@ internal sealed class MaterialTextures : IDisposable
     private static string? FaceText(Material m, string? textOverride) => m.Icon is null ? textOverride ?? m.Text : null;
 
     /// <summary>A face image drawn on the worker, waiting for the main thread to upload it.</summary>
-    private readonly record struct PreparedFace(Key Key, Image Image, EngineColor Color, Icon? Icon);
+    /// <remarks>A class, so the queue's code is the runtime's shared, precompiled one: a struct here had the main
+    /// thread compile the queue's methods in the frame that started the preparing.</remarks>
+    private sealed record PreparedFace(Key Key, Image Image, EngineColor Color, Icon? Icon);
 
     private readonly ConcurrentQueue<PreparedFace> _prepared = new();
-    private Thread? _worker;
+    private Task? _worker;
     private volatile bool _stopping;
     private volatile bool _workerDone;
 
@@ -115,6 +117,30 @@ internal sealed class MaterialTextures : IDisposable
         }
     }
 
+    /// <summary>
+    /// Uploads the first face of <paramref name="faces"/> that was drawn ahead and is not taken yet; false when
+    /// none is ready. For the start, while the window is open and the hidden game still plays: the first frame
+    /// then finds these faces uploaded.
+    /// </summary>
+    public bool UploadAhead(IReadOnlyList<(Material material, string? text)> faces)
+    {
+        foreach (var (m, textOverride) in faces)
+        {
+            var text = FaceText(m, textOverride);
+            if (text is null && m.Icon is null) continue;
+            var key = new Key(m, text);
+            if (_cache.ContainsKey(key) || !Ahead.TryRemove(key, out var p)) continue;
+            if (p.Color != m.color || p.Icon != m.Icon)
+            {
+                Raylib.UnloadImage(p.Image);
+                continue;
+            }
+            _cache[key] = (Upload(p.Image), m.color, m.Icon);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Whether <see cref="Prepare"/> was called.</summary>
     public bool Started => _worker is not null;
 
@@ -128,26 +154,41 @@ internal sealed class MaterialTextures : IDisposable
     public void Prepare(IReadOnlyList<(Material material, string? text)> faces)
     {
         if (_worker is not null) return;
-        // Faces drawn ahead and not needed yet are uploaded one a frame like the prepared ones.
-        foreach (var key in Ahead.Keys)
-            if (Ahead.TryRemove(key, out var early)) _prepared.Enqueue(early);
-        // What each face looks like is read here, on the main thread; the worker only draws.
-        var todo = new List<(Key key, EngineColor color, Icon? icon)>(faces.Count);
-        foreach (var (m, textOverride) in faces)
+        // What each face looks like is read here, on the main thread; the rest is the worker's, so that this
+        // frame runs nothing it has not run before (a first call compiles, and that frame was a 20 ms hitch).
+        var keys = new Key[faces.Count];
+        var colors = new EngineColor[faces.Count];
+        var icons = new Icon?[faces.Count];
+        int count = 0;
+        for (int i = 0; i < faces.Count; i++)
         {
+            var (m, textOverride) = faces[i];
             var text = FaceText(m, textOverride);
             if (text is null && m.Icon is null) continue;
             var key = new Key(m, text);
-            if (!_cache.ContainsKey(key) && !_prepared.Any(q => q.Key == key)) todo.Add((key, m.color, m.Icon));
+            if (_cache.TryGetValue(key, out _)) continue;
+            (keys[count], colors[count], icons[count]) = (key, m.color, m.Icon);
+            count++;
         }
-        _worker = new Thread(() =>
+        // A pool thread, already running: starting a thread of its own held this frame up too.
+        _worker = Task.Run(() =>
         {
             try
             {
-                foreach (var (key, color, icon) in todo)
+                // Faces drawn ahead and not needed yet are uploaded one a frame like the prepared ones.
+                var queued = new HashSet<Key>();
+                foreach (var key in Ahead.Keys)
+                    if (Ahead.TryRemove(key, out var early))
+                    {
+                        _prepared.Enqueue(early);
+                        queued.Add(key);
+                    }
+                for (int i = 0; i < count; i++)
                 {
                     if (_stopping) break;
-                    _prepared.Enqueue(new PreparedFace(key, BuildImage(key.Material, color, key.Text, icon), color, icon));
+                    var key = keys[i];
+                    if (queued.Contains(key)) continue;
+                    _prepared.Enqueue(new PreparedFace(key, BuildImage(key.Material, colors[i], key.Text, icons[i]), colors[i], icons[i]));
                 }
             }
             catch (Exception ex)
@@ -156,9 +197,7 @@ internal sealed class MaterialTextures : IDisposable
                 Log.Warning($"preparing the cube faces stopped early ({ex.GetType().Name}: {ex.Message})");
             }
             finally { _workerDone = true; }
-        })
-        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "cube faces" };
-        _worker.Start();
+        });
     }
 
     /// <summary>Uploads at most one prepared face; call once a frame on the main thread.</summary>
@@ -422,7 +461,7 @@ internal sealed class MaterialTextures : IDisposable
     public void Dispose()
     {
         _stopping = true;
-        _worker?.Join();
+        _worker?.Wait();
         while (_prepared.TryDequeue(out var p)) Raylib.UnloadImage(p.Image);
         foreach (var e in _cache.Values) Raylib.UnloadTexture(e.tex);
         _cache.Clear();

@@ -17,6 +17,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var started = Stopwatch.StartNew();
+        var marks = new StartupMarks(started);
         // Packaging's step, before anything of the game's: a published build writes its desktop icon with this.
         if (args is ["--write-icon", var iconPath]) return AppIcon.Write(iconPath) ? 0 : 1;
         var parsed = CommandLine.Parse(args);
@@ -29,7 +30,9 @@ public static class Program
         foreach (var p in parsed.Problems) Log.Warning(p);
         Twofold.Game.UiTrace.Enabled = o.TraceUi;
 
-        if (DisplayCheck.WhyNoDisplay() is { } why)
+        // Held open until the window is: see DisplayCheck.Hold.
+        var display = DisplayCheck.Hold();
+        if (display.Problem is { } why)
         {
             Console.Error.WriteLine($"Twofold cannot open its window: {why}.");
             return 2;
@@ -37,20 +40,33 @@ public static class Program
 
         HoldSavesOpen(Environment.GetEnvironmentVariable("TWOFOLD_SAVE_PAUSE_MS"));
         var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
-        // The play paths compile on a worker while the main thread opens the window
-        // (TWOFOLD_WARMUP=0 leaves it out, for the benchmarks to measure what it buys).
-        var warmUp = o.Demo || Environment.GetEnvironmentVariable("TWOFOLD_WARMUP") == "0" ? null : WarmUp.Start();
-        // The font is rasterized on a worker while the window opens, and uploaded once it is open.
-        var font = Task.Run(() => GameFont.Prepare(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English)));
-        // Then the cube faces are drawn with it, so the first frame only uploads those it shows.
-        if (!o.Demo && !o.UiDemo)
-            _ = font.ContinueWith(t => MaterialTextures.DrawAhead(t.Result, SceneRenderer.FacesOf(Twofold.Game.PlayScene.CubeLooks)),
-                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        // Starting the workers is itself ~10 ms of first calls (a thread, the pool, their types), so a thread
+        // of its own starts them while the main thread goes on to open the window.
+        WarmUp? warmUp = null;
+        int mainThread = Environment.CurrentManagedThreadId;
+        Task<GameFont.PreparedFont>? font = null;
+        var starter = new Thread(() =>
+        {
+            // The play paths compile on a worker while the main thread opens the window
+            // (TWOFOLD_WARMUP=0 leaves it out, for the benchmarks to measure what it buys).
+            warmUp = o.Demo || Environment.GetEnvironmentVariable("TWOFOLD_WARMUP") == "0" ? null : WarmUp.Start(mainThread);
+            // The font is rasterized on a worker while the window opens, and uploaded once it is open.
+            font = Task.Run(() => GameFont.Prepare(Twofold.Game.LanguageChoice.For(language, Twofold.Game.Language.English)));
+            // Then the cube faces are drawn with it, so the first frame only uploads those it shows.
+            if (!o.Demo && !o.UiDemo)
+                _ = font.ContinueWith(t => MaterialTextures.DrawAhead(t.Result, SceneRenderer.FacesOf(Twofold.Game.PlayScene.CubeLooks)),
+                    CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        }) { IsBackground = true, Name = "start-up" };
+        starter.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        marks.Mark("workers started");
         Raylib.InitWindow(o.Width, o.Height, ApplicationName);
+        marks.Mark("window");
+        display.Dispose();
+        starter.Join();
         if (!Raylib.IsWindowReady())
         {
             // The display answered the check but refused the window (a busy or closing X server, no GL):
@@ -61,14 +77,29 @@ public static class Program
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
+        // What needs only the window is loaded while the hidden game may still be playing: the font, the
+        // renderers, and then the cube faces drawn ahead, one by one until the hidden game is over.
+        GameFont.Load(font!.Result);
+        marks.Mark("font");
+        var renderer = new SceneRenderer();
+        var ui = new UiRenderer();
+        var input = new InputMapper();
+        marks.Mark("renderers");
+        if (warmUp is not null && !o.Demo && !o.UiDemo)
+        {
+            var faces = SceneRenderer.FacesOf(Twofold.Game.PlayScene.CubeLooks);
+            while (!warmUp.Done && renderer.UploadAheadFace(faces)) { }
+            marks.Mark("faces");
+        }
         warmUp?.Finish();
+        marks.Mark("warm-up joined");
         if (o.Stats && warmUp is not null)
             Console.WriteLine(FormattableString.Invariant($"warm-up: {warmUp.Frames} hidden frames in {warmUp.Milliseconds:F0} ms, done {started.Elapsed.TotalMilliseconds:F0} ms after start"));
-        GameFont.Load(font.Result);
 
         using var ads = DesktopAds.Install(AdOptions.Parse(args));
         var shake = new CameraShake();
         using var audio = new RaylibAudio(openDevice: !o.Mute);
+        marks.Mark("ads and audio");
         int seed = o.Seed ?? Environment.TickCount;
         var host = new GameHost(new HostOptions
         {
@@ -88,9 +119,7 @@ public static class Program
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently(host));
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently(host));
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitGently(host));
-        var renderer = new SceneRenderer();
-        var ui = new UiRenderer();
-        var input = new InputMapper();
+        marks.Mark("host");
         var autoplay = o.AutoplayShots > 0 ? new AutoPlayer(o.AutoplayShots, seed) : null;
         var script = ScreenScript.For(o);
         var stats = new FrameStats();
@@ -115,7 +144,8 @@ public static class Program
                 audio.Prepare(Twofold.Game.PlayScene.Sounds);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
-            Run(host, o, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, hitches, started);
+            marks.Mark("scene");
+            Run(host, o, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, hitches, started, marks);
             host.Quit();
         }
         catch (Exception ex)
@@ -128,7 +158,11 @@ public static class Program
         }
         finally
         {
-            if (o.Stats) Console.WriteLine(stats.Report());
+            if (o.Stats)
+            {
+                Console.WriteLine(marks.Report());
+                Console.WriteLine(stats.Report());
+            }
             if (hitches is not null) Console.WriteLine(hitches.Report());
             if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary(AllocFromFrame + 1)}");
             renderer.Dispose();
@@ -142,7 +176,8 @@ public static class Program
     }
 
     private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
-        ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started)
+        ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started,
+        StartupMarks marks)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
         bool fixedStep = o.FixedStep || o.ScreenshotPath is not null;
@@ -174,18 +209,21 @@ public static class Program
             audio.Update();
             var offset = shake.Step(dt);
             double gameDone = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
+            if (frame == 0) marks.Mark("frame 1 game");
 
             Raylib.BeginDrawing();
             // The bomb's spark and the heart's beat keep time while the game is paused; a screenshot run keeps frame time.
             if (host.Scene is { } scene)
             {
                 renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
+                if (frame == 0) marks.Mark("frame 1 board");
                 if (!o.NoUi) ui.Draw(scene, host.Ui);
             }
             // A snapshot, since an overlay may leave the list while it draws (a cover that closes itself).
             var overlays = DesktopOverlays.Snapshot;
             for (int i = 0; i < overlays.Length; i++) overlays[i].Draw(w, h);
             frame++;
+            if (frame == 1) marks.Mark("frame 1 interface");
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
             if (shotDue)
             {
@@ -193,7 +231,9 @@ public static class Program
                 if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown);
             }
             double drawn = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
+            if (frame == 1 && shotDue) marks.Mark("screenshot");
             Raylib.EndDrawing();   // polls the devices
+            if (frame == 1) marks.Mark("frame 1 shown");
             input.Sample(RaylibInput.Read());
             double frameEnd = clock.Elapsed.TotalSeconds;
             stats.Add(frameEnd - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);

@@ -112,6 +112,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite);
     }
 
+    /// <summary>Uploads one cube face drawn ahead (in the order of <paramref name="faces"/>); false when none is ready.</summary>
+    public bool UploadAheadFace(IReadOnlyList<(Twofold.Engine.Material material, string? text)> faces) => _textures.UploadAhead(faces);
+
     /// <summary>Frames drawn before the faces are prepared: the start-up's own workers (compiling, sounds) are done by then.</summary>
     private const int PrepareFromFrame = 60;
 

@@ -19,7 +19,8 @@ namespace Twofold.Desktop;
 /// <remarks>
 /// The engine keeps class-wide state (the running host, instance slots), so the hidden game must be over
 /// before the real host is made: <see cref="Finish"/> waits for it. It has its own temporary data
-/// directory, removed afterwards, and its log lines are held back, so it leaves nothing behind.
+/// directory, removed afterwards, and its log lines are held back (the main thread's still go out), so it
+/// leaves nothing behind.
 /// </remarks>
 internal sealed class WarmUp
 {
@@ -29,10 +30,16 @@ internal sealed class WarmUp
     private readonly Action<LogEntry>? _sink;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
-    private WarmUp()
+    private WarmUp(int mainThread)
     {
         _sink = Log.Sink;
-        Log.Sink = null;
+        // The hidden game's lines are held back; the main thread, which opens the window and loads the
+        // drawing meanwhile, still logs.
+        var sink = _sink;
+        Log.Sink = sink is null ? null : e =>
+        {
+            if (Environment.CurrentManagedThreadId == mainThread) sink(e);
+        };
         _task = Task.Factory.StartNew(Play, TaskCreationOptions.LongRunning);
         Compiled = _task.ContinueWith(_ => CompileDesktop(), TaskScheduler.Default);
     }
@@ -41,7 +48,13 @@ internal sealed class WarmUp
     public Task Compiled { get; }
 
     /// <summary>Starts the hidden game on a worker; call <see cref="Finish"/> before making the real host.</summary>
-    public static WarmUp Start() => new();
+    public static WarmUp Start() => new(Environment.CurrentManagedThreadId);
+
+    /// <summary>The same, started from another thread: <paramref name="mainThread"/>'s log lines still go out meanwhile.</summary>
+    public static WarmUp Start(int mainThread) => new(mainThread);
+
+    /// <summary>Whether the hidden game is over, so <see cref="Finish"/> would not wait.</summary>
+    public bool Done => _task.IsCompleted;
 
     /// <summary>Milliseconds the hidden game took, for --stats.</summary>
     public double Milliseconds { get; private set; }

@@ -98,8 +98,8 @@ public sealed class MaterialTexturesWindowTests
 
     /// <summary>
     /// At start the faces are drawn on a worker with the font still being made, before the window opens: they are
-    /// the faces built once the font is loaded, pixel for pixel, the first renderer to need one takes it, and a
-    /// font replaced meanwhile stops the drawing.
+    /// the faces built once the font is loaded, pixel for pixel, the start uploads them in order while it waits,
+    /// the first renderer to need one takes it, and a font replaced meanwhile stops the drawing.
     /// </summary>
     [WindowFact]
     public async Task Faces_drawn_before_the_window_opens_match_the_faces_built_when_needed()
@@ -115,8 +115,18 @@ public sealed class MaterialTexturesWindowTests
         try
         {
             GameFont.Load(font);
+            // While the hidden game still plays, the start uploads faces drawn ahead, one a call, in the order asked.
+            for (int i = 0; i < 3; i++) Assert.True(ahead.UploadAhead(faces));
+            Assert.Equal(faces.Count - 3, MaterialTextures.AheadCount);
+            Assert.Equal(3, ahead.Count);
+            // Those are the first three, already there: asking for them takes nothing more and builds nothing.
+            for (int i = 0; i < 3; i++) _ = ahead.For(faces[i].material, faces[i].text);
+            Assert.Equal(3, ahead.Count);
+            Assert.Equal(faces.Count - 3, MaterialTextures.AheadCount);
+
             var early = faces.Select(f => ahead.For(f.material, f.text)!.Value).ToList();
             Assert.Equal(0, MaterialTextures.AheadCount);
+            Assert.False(ahead.UploadAhead(faces));
             for (int i = 0; i < faces.Count; i++)
             {
                 var reference = built.For(faces[i].material, faces[i].text)!.Value;

@@ -57,8 +57,11 @@ public sealed class WarmUpTests
         try
         {
             var warmUp = WarmUp.Start();
+            // The thread that started it goes on with the real start-up meanwhile, and its lines go out.
+            Log.Info("meanwhile");
             warmUp.Finish();
-            Assert.Empty(heard);
+            Assert.Equal(["meanwhile"], heard);
+            heard.Clear();
             Assert.Same(sink, Log.Sink);
             Assert.Null(GameHost.Current);
             // Its own folder only: other games on the machine warm up in folders of their own.

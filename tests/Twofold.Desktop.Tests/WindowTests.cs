@@ -58,6 +58,15 @@ public sealed class WindowTests
         var line = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("stats: ", StringComparison.Ordinal));
         Assert.Matches(@"^stats: first frame [0-9]+ ms after process start \([0-9]+ ms after Main\); 200 frames at [0-9.]+ fps; first 5 frames( [0-9.]+){5} ms; first second [0-9]+ frames", line);
         Assert.Matches(@"; later [0-9]+ frames, work per frame mean [0-9.]+ ms, median [0-9.]+, p95 [0-9.]+, p99 [0-9.]+, max [0-9.]+; worst frame [0-9.]+ ms \(frame [0-9]+\)$", line.TrimEnd());
+
+        // The start-up's steps, in the order they ran, each at a time no earlier than the one before.
+        var startup = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("start-up ", StringComparison.Ordinal));
+        var steps = System.Text.RegularExpressions.Regex.Matches(startup, @" ([a-z0-9 -]+?) ([0-9]+) \(([0-9.]+)\)");
+        string[] expected = ["workers started", "window", "font", "renderers", "faces", "warm-up joined", "ads and audio", "host", "scene",
+            "frame 1 game", "frame 1 board", "frame 1 interface", "frame 1 shown"];
+        Assert.Equal(expected, steps.Select(m => m.Groups[1].Value.Trim()));
+        var at = steps.Select(m => int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(at.Zip(at.Skip(1)).All(p => p.First <= p.Second), startup);
     }
 
     [Fact]
