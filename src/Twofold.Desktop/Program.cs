@@ -45,6 +45,9 @@ public static class Program
         WarmUp? warmUp = null;
         int mainThread = Environment.CurrentManagedThreadId;
         Task<GameFont.PreparedFont>? font = null;
+        Task<bool>? soundDevice = null;
+        // Before any thread calls into raylib: the sound device opens on a worker too.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var starter = new Thread(() =>
         {
             // The play paths compile on a worker while the main thread opens the window
@@ -56,9 +59,9 @@ public static class Program
             if (!o.Demo && !o.UiDemo)
                 _ = font.ContinueWith(t => MaterialTextures.DrawAhead(t.Result, SceneRenderer.FacesOf(Twofold.Game.PlayScene.CubeLooks)),
                     CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            if (!o.Mute) soundDevice = RaylibAudio.OpenDeviceAsync();
         }) { IsBackground = true, Name = "start-up" };
         starter.Start();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -72,19 +75,23 @@ public static class Program
             // The display answered the check but refused the window (a busy or closing X server, no GL):
             // drawing without a context would crash in the GL loader, so stop here with a clear line.
             warmUp?.Finish();
+            if (soundDevice?.Result == true) Raylib.CloseAudioDevice();
             Console.Error.WriteLine("Twofold cannot open its window: the display refused it (see the GLFW warning above).");
             return 2;
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        // What needs only the window is loaded while the hidden game may still be playing: the font, the
-        // renderers, and then the cube faces drawn ahead, one by one until the hidden game is over.
+        // What does not touch the engine is made while the hidden game may still be playing: the font, the
+        // renderers, the sound device, and then the cube faces drawn ahead, one by one until the hidden game is over.
         GameFont.Load(font!.Result);
         marks.Mark("font");
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
         var input = new InputMapper();
         marks.Mark("renderers");
+        var shake = new CameraShake();
+        using var audio = new RaylibAudio(soundDevice);
+        marks.Mark("audio");
         if (warmUp is not null && !o.Demo && !o.UiDemo)
         {
             var faces = SceneRenderer.FacesOf(Twofold.Game.PlayScene.CubeLooks);
@@ -96,10 +103,9 @@ public static class Program
         if (o.Stats && warmUp is not null)
             Console.WriteLine(FormattableString.Invariant($"warm-up: {warmUp.Frames} hidden frames in {warmUp.Milliseconds:F0} ms, done {started.Elapsed.TotalMilliseconds:F0} ms after start"));
 
+        // The advertising is the application's as soon as it is installed: not before the hidden game is over.
         using var ads = DesktopAds.Install(AdOptions.Parse(args));
-        var shake = new CameraShake();
-        using var audio = new RaylibAudio(openDevice: !o.Mute);
-        marks.Mark("ads and audio");
+        marks.Mark("ads");
         int seed = o.Seed ?? Environment.TickCount;
         var host = new GameHost(new HostOptions
         {

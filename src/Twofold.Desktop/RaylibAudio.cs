@@ -25,16 +25,28 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public AudioClip? Waiting;
     }
 
-    public RaylibAudio(bool openDevice)
+    /// <param name="opening">The device being opened (<see cref="OpenDeviceAsync"/>), or null for no sound.</param>
+    public RaylibAudio(Task<bool>? opening)
     {
-        if (!openDevice)
+        if (opening is null)
         {
             Log.Info("sound is off (--mute)");
             return;
         }
-        Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
+        _ready = opening.Result;
         if (!_ready) Log.Warning("no sound device could be opened; the game runs silent");
+    }
+
+    /// <summary>
+    /// Opens raylib's sound device on a worker. A sound server's answer, or finding there is none, takes 15–35 ms,
+    /// which the game spends opening its window meanwhile; the device is raylib's own, so any thread may open it.
+    /// </summary>
+    public static Task<bool> OpenDeviceAsync() => Task.Run(OpenDevice);
+
+    private static bool OpenDevice()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     public bool Ready => _ready;
