@@ -73,6 +73,16 @@ internal sealed class MaterialTextures : IDisposable
 
     public int Count => _cache.Count;
 
+    /// <summary>Any face texture made so far, or null.</summary>
+    public Texture2D? AnyFace
+    {
+        get
+        {
+            foreach (var e in _cache.Values) return e.tex;
+            return null;
+        }
+    }
+
     /// <summary>The text a face shows: none on an icon's face, else the renderer's own text or the material's.</summary>
     private static string? FaceText(Material m, string? textOverride) => m.Icon is null ? textOverride ?? m.Text : null;
 

@@ -97,6 +97,9 @@ public static class Program
             var faces = SceneRenderer.FacesOf(Twofold.Game.PlayScene.CubeLooks);
             while (!warmUp.Done && renderer.UploadAheadFace(faces)) { }
             marks.Mark("faces");
+            // Still waiting: the software renderer's first use of each kind of drawing is paid here, not in frame 1.
+            renderer.Prewarm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), () => !warmUp.Done);
+            marks.Mark("prewarm");
         }
         warmUp?.Finish();
         marks.Mark("warm-up joined");

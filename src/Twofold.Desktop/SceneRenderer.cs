@@ -25,7 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RMaterial _unlitMaterial;
     private readonly Texture2D _white;
     private Camera3D _camera;
-    private readonly List<(Renderer r, Matrix4x4 m, RColor c)> _translucent = new();
+    private readonly List<(bool unlit, Matrix4x4 m, RColor c)> _translucent = new();
     private readonly List<OpaqueDraw> _opaque = new();
     private readonly BoardSurfaces _surfaces = new();
     private readonly ShadowSpots _shadows = new();
@@ -62,17 +62,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Only the depth and a plain colour are cleared here; the backdrop gradient is drawn behind the board later.
         Raylib.ClearBackground(BoardSurfaces.BackdropAt(1f));
 
-        var eye = BoardView.ToRender(BoardView.EyeWorld) + shake;
-        float aspect = width / (float)Math.Max(1, height);
-        _camera = new Camera3D(eye, BoardView.ToRender(BoardView.TargetWorld) + shake, Vector3.UnitY,
-            BoardView.FovYFor(aspect), CameraProjection.Perspective);
-        _lit.SetViewPosition(eye);
-
+        float aspect = SetCamera(width, height, shake);
         float floorTop = FloorTop(scene);
-        _translucent.Clear();
-        _opaque.Clear();
-        _surfaces.Clear();
-        _shadows.Clear();
+        ClearQueues();
 
         Raylib.BeginMode3D(_camera);
 
@@ -84,27 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (scale.X == 0 && scale.Y == 0 && scale.Z == 0) continue;
             DrawMesh(r, t, scale, floorTop);
         }
-
-        // Nearest first, then the board and the backdrop: the depth test then skips the pixels already covered.
-        _opaque.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var d in _opaque) DrawWith(d.Mesh, d.Unlit ? _unlitMaterial : _litMaterial, d.Texture, d.Tint, d.Model);
-        _surfaces.Draw(_camera, aspect);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        _shadows.Draw();
-        Rlgl.DrawRenderBatchActive();
-        foreach (var (r, m, c) in _translucent) DrawWith(_meshes.Cube, r.material?.Unlit == true ? _unlitMaterial : _litMaterial, _white, c, m);
-        foreach (var line in scene.AllComponents<LineRenderer>())
-            if (line.enabled && line.gameObject.activeInHierarchy) DrawLine(line, floorTop);
-        foreach (var trail in scene.AllComponents<TrailRenderer>())
-            if (trail.enabled && trail.gameObject.activeInHierarchy) DrawTrail(trail);
-        foreach (var burst in scene.AllComponents<ParticleBurst>())
-            if (burst.enabled && burst.gameObject.activeInHierarchy) DrawBurst(burst);
-        _surfaces.DrawSeeThrough(_camera.Position);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        DrawQueued(scene, aspect, floorTop);
 
         Raylib.EndMode3D();
 
@@ -114,6 +86,100 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Uploads one cube face drawn ahead (in the order of <paramref name="faces"/>); false when none is ready.</summary>
     public bool UploadAheadFace(IReadOnlyList<(Twofold.Engine.Material material, string? text)> faces) => _textures.UploadAhead(faces);
+
+    private float SetCamera(int width, int height, Vector3 shake)
+    {
+        var eye = BoardView.ToRender(BoardView.EyeWorld) + shake;
+        float aspect = width / (float)Math.Max(1, height);
+        _camera = new Camera3D(eye, BoardView.ToRender(BoardView.TargetWorld) + shake, Vector3.UnitY,
+            BoardView.FovYFor(aspect), CameraProjection.Perspective);
+        _lit.SetViewPosition(eye);
+        return aspect;
+    }
+
+    private void ClearQueues()
+    {
+        _translucent.Clear();
+        _opaque.Clear();
+        _surfaces.Clear();
+        _shadows.Clear();
+    }
+
+    /// <summary>The queued draws in their order and states; the scene's lines, trails and bursts among them when there is a scene.</summary>
+    private void DrawQueued(Scene? scene, float aspect, float floorTop)
+    {
+        // Nearest first, then the board and the backdrop: the depth test then skips the pixels already covered.
+        _opaque.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var d in _opaque) DrawWith(d.Mesh, d.Unlit ? _unlitMaterial : _litMaterial, d.Texture, d.Tint, d.Model);
+        _surfaces.Draw(_camera, aspect);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _shadows.Draw();
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (unlit, m, c) in _translucent) DrawWith(_meshes.Cube, unlit ? _unlitMaterial : _litMaterial, _white, c, m);
+        if (scene is not null)
+        {
+            foreach (var line in scene.AllComponents<LineRenderer>())
+                if (line.enabled && line.gameObject.activeInHierarchy) DrawLine(line, floorTop);
+            foreach (var trail in scene.AllComponents<TrailRenderer>())
+                if (trail.enabled && trail.gameObject.activeInHierarchy) DrawTrail(trail);
+            foreach (var burst in scene.AllComponents<ParticleBurst>())
+                if (burst.enabled && burst.gameObject.activeInHierarchy) DrawBurst(burst);
+        }
+        _surfaces.DrawSeeThrough(_camera.Position);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Draws a speck of each kind the board is drawn with (the board's own shading and its backdrop, a shadow, a
+    /// see-through cube and a burst's box), in the states <see cref="DrawQueued"/> draws them, into the back
+    /// buffer, which the next frame clears. The software renderer builds its code for each kind the first time
+    /// it is used, 5–10 ms apiece; the start calls this while it waits for the hidden game, one kind at a time
+    /// while <paramref name="keepGoing"/> says there is time, so that the first frame or the first merge does not
+    /// pay it. (A lit face is left out: drawing one here took 14 ms and spared the first frame only 2.)
+    /// </summary>
+    public void Prewarm(int width, int height, Func<bool> keepGoing)
+    {
+        float aspect = SetCamera(width, height, Vector3.Zero);
+        ClearQueues();
+        var at = BoardView.TargetWorld;
+        var speck = new Vector3(0.01f);
+        var model = BoardView.ModelMatrix(at, Quaternion.Identity, speck);
+        var pose = BoardView.LocalToRender(at, Quaternion.Identity, speck);
+        Raylib.BeginMode3D(_camera);
+        if (keepGoing())
+        {
+            _surfaces.AddBox(pose, new RColor(200, 200, 200, 255), _lit.Valid);
+            _surfaces.Draw(_camera, aspect);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (keepGoing())
+        {
+            _shadows.Add(at, 0.01f, at.Y);
+            _shadows.Draw();
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (keepGoing())
+        {
+            DrawWith(_meshes.Cube, _litMaterial, _white, new RColor(255, 255, 255, 128), model);
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (keepGoing())
+        {
+            _surfaces.AddSeeThroughBox(pose, new RColor(255, 255, 255, 128));
+            _surfaces.DrawSeeThrough(_camera.Position);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        ClearQueues();
+    }
 
     /// <summary>Frames drawn before the faces are prepared: the start-up's own workers (compiling, sounds) are done by then.</summary>
     private const int PrepareFromFrame = 60;
@@ -202,7 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var tint = tex is null ? m.color.ToRaylib() : RColor.White;
         if (tint.A < 255 && tex is null)
         {
-            _translucent.Add((r, model, tint));
+            _translucent.Add((m.Unlit, model, tint));
             return;
         }
         var mesh = tex is null ? _meshes.Cube : _meshes.CubeVariants[Meshes.TopVariantFor(BoardView.ToRender(t.rotation))];
@@ -216,7 +282,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var color = r.material?.color.ToRaylib() ?? new RColor(150, 150, 160, 255);
         if (color.A < 255)
         {
-            _translucent.Add((r, BoardView.ModelMatrix(t.position, t.rotation, scale), color));
+            _translucent.Add((r.material?.Unlit == true, BoardView.ModelMatrix(t.position, t.rotation, scale), color));
             return;
         }
         _surfaces.AddBox(BoardView.LocalToRender(t.position, t.rotation, scale), color, r.material?.Unlit != true && _lit.Valid);

@@ -62,7 +62,7 @@ public sealed class WindowTests
         // The start-up's steps, in the order they ran, each at a time no earlier than the one before.
         var startup = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("start-up ", StringComparison.Ordinal));
         var steps = System.Text.RegularExpressions.Regex.Matches(startup, @" ([a-z0-9 -]+?) ([0-9]+) \(([0-9.]+)\)");
-        string[] expected = ["workers started", "window", "font", "renderers", "audio", "faces", "warm-up joined", "ads", "host", "scene",
+        string[] expected = ["workers started", "window", "font", "renderers", "audio", "faces", "prewarm", "warm-up joined", "ads", "host", "scene",
             "frame 1 game", "frame 1 board", "frame 1 interface", "frame 1 shown"];
         Assert.Equal(expected, steps.Select(m => m.Groups[1].Value.Trim()));
         var at = steps.Select(m => int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
