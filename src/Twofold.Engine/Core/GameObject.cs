@@ -21,12 +21,43 @@ public sealed class GameObject
     internal long CreationIndex { get; }
 
     /// <summary>Set when destruction has completed (end of the frame it was asked for).</summary>
-    public bool IsDestroyed { get; internal set; }
-    internal bool DestroyRequested { get; set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set { _isDestroyed = value; scene.StructureChanged(); }
+    }
+    private bool _isDestroyed;
+
+    internal bool DestroyRequested
+    {
+        get => _destroyRequested;
+        set { _destroyRequested = value; scene.StructureChanged(); }
+    }
+    private bool _destroyRequested;
 
     public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
-    public void SetActive(bool value) => _activeSelf = value;
+
+    /// <summary>Active itself and under active parents; kept between changes of the scenes' structure, as it is asked for every component every frame.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (_activeKnownAt == scene.StructureVersion) return _activeInHierarchy;
+            bool active = _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
+            _activeInHierarchy = active;
+            _activeKnownAt = scene.StructureVersion;
+            return active;
+        }
+    }
+    private bool _activeInHierarchy;
+    private long _activeKnownAt = -1;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        scene.StructureChanged();
+    }
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -72,6 +103,7 @@ public sealed class GameObject
     internal void RemoveComponentNow(Component c)
     {
         _components.Remove(c);
+        scene.StructureChanged();
         int hooks = 0;
         foreach (var k in _components) hooks |= k.Hooks;
         Hooks = hooks;

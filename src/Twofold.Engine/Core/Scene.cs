@@ -40,6 +40,15 @@ public sealed class Scene
 
     public string name { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>
+    /// Bumped whenever the scene's structure changes: an object or component made, enabled, disabled,
+    /// activated, re-parented or removed. What is derived from the structure alone (which objects are active,
+    /// the interface's widgets) is kept while this is unchanged.
+    /// </summary>
+    internal long StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
     public IReadOnlyList<GameObject> Objects => _objects;
 
     /// <summary>Objects and components made in this scene so far: a frame that leaves it unchanged made none.</summary>
@@ -96,6 +105,7 @@ public sealed class Scene
         c.gameObject = o;
         c.CreationIndex = _nextIndex++;
         _components.Add(c);
+        StructureChanged();
         foreach (var (type, list) in _byType)
             if (type.IsInstanceOfType(c)) list.Add(c);
         if (OverridesUpdate(c.GetType())) _updatables.Add(c);
