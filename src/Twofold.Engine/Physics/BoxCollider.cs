@@ -48,6 +48,14 @@ public sealed class BoxCollider : Component
             return _cachedBounds;
         }
     }
+
+    /// <summary>Whether <see cref="CachedBounds"/> meets the box between the two corners (touching counts).</summary>
+    internal bool BoundsMeet(float minX, float minY, float minZ, float maxX, float maxY, float maxZ)
+    {
+        var (lo, hi) = CachedBounds;
+        return !(lo.X > maxX || hi.X < minX || lo.Y > maxY || hi.Y < minY || lo.Z > maxZ || hi.Z < minZ);
+    }
+
     internal bool ShapeDirty { get; set; } = true;
     internal Vector3 BuiltSize { get; set; }
     /// <summary>The physics step whose lasting contacts count as first contacts for this collider (it just got a body).</summary>

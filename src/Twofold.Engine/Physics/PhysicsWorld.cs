@@ -486,14 +486,16 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             if (trig.IsDestroyed || trig.Withdrawn || !trig.enabled || !trig.gameObject.activeInHierarchy) continue;
             // A zone nothing listens to is not tested.
             if ((trig.gameObject.Hooks & Component.HookTrigger) == 0) continue;
+            // The zone's bounds as plain numbers: kept in vectors across the walk, they were spilled and read
+            // back in a way the processor cannot forward, a stall for every body tested.
             var (tmin, tmax) = trig.CachedBounds;
+            float minX = tmin.X, minY = tmin.Y, minZ = tmin.Z, maxX = tmax.X, maxY = tmax.Y, maxZ = tmax.Z;
             for (int i = 0; i < _colliders.Count; i++)
             {
                 var other = _colliders[i];
-                if (other.Attached is null || other.isTrigger || other.Withdrawn || other.gameObject.IsDestroyed) continue;
-                if (!other.Attached.detectCollisions) continue;
-                var (omin, omax) = other.CachedBounds;
-                if (omin.X > tmax.X || omax.X < tmin.X || omin.Y > tmax.Y || omax.Y < tmin.Y || omin.Z > tmax.Z || omax.Z < tmin.Z) continue;
+                if (other.Attached is not { } rb || other.isTrigger || other.Withdrawn || !rb.detectCollisions) continue;
+                if (!other.BoundsMeet(minX, minY, minZ, maxX, maxY, maxZ)) continue;
+                if (other.gameObject.IsDestroyed) continue;
                 _scene.DispatchTrigger(trig.gameObject, other);
             }
         }
