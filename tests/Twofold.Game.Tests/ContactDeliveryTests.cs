@@ -111,6 +111,61 @@ public sealed class ContactDeliveryTests : IDisposable
         }
     }
 
+    private sealed class NamedEar : Component
+    {
+        public string Label = "";
+        public List<(long step, string label)>? Log;
+        protected internal override void OnCollisionStay(Collision c) => Log!.Add((gameObject.scene.Physics.Steps, Label));
+    }
+
+    private sealed class Deaf : Component { }
+
+    /// <summary>
+    /// An object's listeners hear each report in the order they were added, among components that listen to
+    /// nothing; one removed stops hearing, one added later hears after the others.
+    /// </summary>
+    [Theory]
+    [InlineData("none", "a b c")]
+    [InlineData("first removed", "b c")]
+    [InlineData("middle removed", "a c")]
+    [InlineData("one disabled", "a c")]
+    [InlineData("one added", "a b c d")]
+    public void AnObjectsListenersHear_InTheOrderTheyWereAdded_AsTheyComeAndGo(string change, string heard)
+    {
+        var log = new List<(long step, string label)>();
+        GameObject? box = null;
+        var ears = new Dictionary<string, NamedEar>();
+        void Ear(string label)
+        {
+            var e = box!.AddComponent<NamedEar>();
+            e.Label = label;
+            e.Log = log;
+            ears[label] = e;
+        }
+        Load(s =>
+        {
+            Floor(s);
+            box = Block(s, "Box", new Vector3(0, 0.5f, 0), Vector3.One, moves: true);
+            Ear("a");
+            box.AddComponent<Deaf>();
+            Ear("b");
+            box.AddComponent<Deaf>();
+            Ear("c");
+        });
+        for (int i = 0; i < 10; i++) _host.Frame(1f / 60f);
+        switch (change)
+        {
+            case "first removed": Component.Destroy(ears["a"]); break;
+            case "middle removed": Component.Destroy(ears["b"]); break;
+            case "one disabled": ears["b"].enabled = false; break;
+            case "one added": Ear("d"); break;
+        }
+        for (int i = 0; i < 10; i++) _host.Frame(1f / 60f);
+
+        long last = log[^1].step;
+        Assert.Equal(heard, string.Join(" ", log.Where(h => h.step == last).Select(h => h.label)));
+    }
+
     [Fact]
     public void EachTouchingPairIsHeardOnceAStep_WhicheverOfItsSidesIsAwake()
     {

@@ -61,8 +61,11 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>The same list, walked without an interface call an item where contacts are delivered.</summary>
-    internal List<Component> ComponentList => _components;
+    /// <summary>
+    /// The components whose types have a contact or trigger handler, in the same order: contacts are delivered
+    /// down this list, so a cube's other components are not touched for each of its hundred-odd reports a step.
+    /// </summary>
+    internal List<Component> Listeners { get; } = new();
 
     public bool CompareTag(string t) => tag == t;
 
@@ -75,6 +78,7 @@ public sealed class GameObject
         var c = new T();
         _components.Add(c);
         Hooks |= c.Hooks;
+        if (c.Hooks != 0) Listeners.Add(c);
         scene.Attach(this, c);
         return c;
     }
@@ -103,6 +107,7 @@ public sealed class GameObject
     internal void RemoveComponentNow(Component c)
     {
         _components.Remove(c);
+        if (c.Hooks != 0) Listeners.Remove(c);
         scene.StructureChanged();
         int hooks = 0;
         foreach (var k in _components) hooks |= k.Hooks;

@@ -191,7 +191,7 @@ public sealed class Scene
     internal void DispatchCollision(GameObject target, Collision collision, bool enter)
     {
         if (target.IsDestroyed) return;
-        var comps = target.ComponentList;
+        var comps = target.Listeners;
         int hook = enter ? Component.HookEnter : Component.HookStay;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -216,7 +216,7 @@ public sealed class Scene
     internal void DispatchTrigger(GameObject target, BoxCollider other)
     {
         if (target.IsDestroyed) return;
-        var comps = target.ComponentList;
+        var comps = target.Listeners;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
