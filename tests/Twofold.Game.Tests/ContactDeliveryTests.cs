@@ -248,6 +248,46 @@ public sealed class ContactDeliveryTests : IDisposable
         Assert.InRange(ear.Heard, 6, 10);
     }
 
+    /// <summary>
+    /// A box turned so that its long diagonal points at the zone reaches furthest: it is in the zone while its
+    /// corner pokes in by a millimetre, out of it a millimetre short, however it moves between steps.
+    /// </summary>
+    [Theory]
+    [InlineData(-0.001f, true)]
+    [InlineData(0.001f, false)]
+    public void ABoxTurnedCornerFirst_IsInTheZoneJustWhileItsBoundsMeetIt(float gap, bool heard)
+    {
+        GameObject? zone = null, box = null;
+        Load(s =>
+        {
+            zone = s.CreateObject("Zone");
+            zone.transform.position = new Vector3(0, 5f, 0);
+            var zc = zone.AddComponent<BoxCollider>();
+            zc.isTrigger = true;
+            zc.size = new Vector3(4, 4, 1);
+            box = Block(s, "Box", new Vector3(0, 5f, 3f), Vector3.One, moves: true);
+            var col = box.GetComponent<BoxCollider>()!;
+            col.ignoreScale = true;
+            box.GetComponent<Rigidbody>()!.isKinematic = true;
+            // The body diagonal (1, 1, 1) along -z: the corner nearest the zone is the box's furthest point.
+            var toAxis = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, -1, 0)), MathF.Acos(1f / MathF.Sqrt(3f)));
+            box.transform.rotation = toAxis;
+        });
+        var ear = zone!.AddComponent<ZoneEar>();
+        _host.Frame(1f / 60f);
+        var col = box!.GetComponent<BoxCollider>()!;
+        float reach = col.WorldBounds.max.Z - box.transform.position.Z;
+        Assert.InRange(reach, 0.85f, 0.8661f);
+        for (int i = 0; i < 6; i++)
+        {
+            // Moved before every frame, so each step tests bounds worked out anew.
+            box.transform.position = new Vector3(0.01f * i, 5f, -0.5f - reach - gap);
+            ear.Heard = 0;
+            _host.Frame(1f / 50f);
+            Assert.Equal(heard ? 1 : 0, ear.Heard);
+        }
+    }
+
     [Fact]
     public void DetectionTurnedOffBeforeTheBoxHasACollider_LetsItFallThrough()
     {

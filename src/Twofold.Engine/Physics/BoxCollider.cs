@@ -22,6 +22,12 @@ public sealed class BoxCollider : Component
 
     internal Vector3 EffectiveSize => ignoreScale ? _size : _size * transform.lossyScale;
 
+    /// <summary>
+    /// How far the box reaches from its centre along any axis, however it is turned (half its diagonal), with
+    /// room for rounding: <see cref="WorldBounds"/> never reaches further. For a box that keeps its own size.
+    /// </summary>
+    internal float Reach => (_size * 0.5f).Length() * 1.001f + 1e-6f;
+
     /// <summary>Floors and walls: never move, never sleep-block their neighbours.</summary>
     public bool isStatic { get; set; }
 

@@ -494,6 +494,14 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             {
                 var other = _colliders[i];
                 if (other.Attached is not { } rb || other.isTrigger || other.Withdrawn || !rb.detectCollisions) continue;
+                // A body that moved has its bounds worked out anew; first a cheap look from its centre, within
+                // a reach that holds the box however it is turned, passes over the many nowhere near the zone.
+                if (other.BoundsDirty && other.ignoreScale)
+                {
+                    var c = other.transform.position;
+                    float r = other.Reach;
+                    if (c.X - r > maxX || c.X + r < minX || c.Y - r > maxY || c.Y + r < minY || c.Z - r > maxZ || c.Z + r < minZ) continue;
+                }
                 if (!other.BoundsMeet(minX, minY, minZ, maxX, maxY, maxZ)) continue;
                 if (other.gameObject.IsDestroyed) continue;
                 _scene.DispatchTrigger(trig.gameObject, other);
