@@ -274,7 +274,9 @@ public sealed class ContactDeliveryTests : IDisposable
             box.transform.rotation = toAxis;
         });
         var ear = zone!.AddComponent<ZoneEar>();
-        _host.Frame(1f / 60f);
+        // Steps with the box far from the zone first: what was worked out about it there must not outlive its move.
+        for (int i = 0; i < 3; i++) _host.Frame(1f / 50f);
+        Assert.Equal(0, ear.Heard);
         var col = box!.GetComponent<BoxCollider>()!;
         float reach = col.WorldBounds.max.Z - box.transform.position.Z;
         Assert.InRange(reach, 0.85f, 0.8661f);

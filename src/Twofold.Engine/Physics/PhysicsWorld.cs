@@ -493,15 +493,24 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             for (int i = 0; i < _colliders.Count; i++)
             {
                 var other = _colliders[i];
-                if (other.Attached is not { } rb || other.isTrigger || other.Withdrawn || !rb.detectCollisions) continue;
-                // A body that moved has its bounds worked out anew; first a cheap look from its centre, within
-                // a reach that holds the box however it is turned, passes over the many nowhere near the zone.
-                if (other.BoundsDirty && other.ignoreScale)
+                if (other.Attached is not { } rb || other.isTrigger || other.Withdrawn) continue;
+                // First what the collider itself knows, so that the many bodies nowhere near the zone cost no look
+                // at their rigid body or object: kept bounds, or for a body that moved, its centre within a reach
+                // that holds the box however it is turned (kept, like the bounds, until the body moves again).
+                if (other.ignoreScale)
                 {
-                    var c = other.transform.position;
-                    float r = other.Reach;
-                    if (c.X - r > maxX || c.X + r < minX || c.Y - r > maxY || c.Y + r < minY || c.Z - r > maxZ || c.Z + r < minZ) continue;
+                    if (!other.BoundsDirty)
+                    {
+                        if (!other.BoundsMeet(minX, minY, minZ, maxX, maxY, maxZ)) continue;
+                    }
+                    else
+                    {
+                        var c = other.CachedCentre;
+                        float r = other.Reach;
+                        if (c.X - r > maxX || c.X + r < minX || c.Y - r > maxY || c.Y + r < minY || c.Z - r > maxZ || c.Z + r < minZ) continue;
+                    }
                 }
+                if (!rb.detectCollisions) continue;
                 if (!other.BoundsMeet(minX, minY, minZ, maxX, maxY, maxZ)) continue;
                 if (other.gameObject.IsDestroyed) continue;
                 _scene.DispatchTrigger(trig.gameObject, other);
