@@ -96,6 +96,28 @@ public sealed class Board : IDisposable
         Host.Frame(Frame60);
     }
 
+    /// <summary>The game-over panel is up: the game has ended and waits for the player.</summary>
+    public bool GameOverShown => UIManager._instance?.gameOverPanel is { activeSelf: true }
+        && GameManager._instance is { gameState: GameManager.GameState.END };
+
+    /// <summary>
+    /// Presses the game-over panel's continue button and lets go over it, as a player goes on: the cubes near the
+    /// line are cleared and play resumes. Advertising offers are off here, so the continue is granted at once
+    /// (with them on, the press asks for a rewarded advertisement, which the headless host never shows). Two frames.
+    /// </summary>
+    public void Continue()
+    {
+        UIManager._instance!.adTime = false;
+        var input = Host.Input;
+        input.MousePosition = UIManager._instance!.overContinueBtn!.rectTransform.screenRect.center;
+        input.MouseDown = true;
+        input.MouseHeld = true;
+        Host.Frame(Frame60);
+        input.MouseHeld = false;
+        input.MouseUp = true;
+        Host.Frame(Frame60);
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -241,16 +241,24 @@ public static class Quick
 
     /// <summary>
     /// Scripted play on a settled board of 60 cubes: a shot every 0.5 s for a minute of game time, through
-    /// the real input. The same seed gives the same game each time. Returns the wall time of the whole loop.
+    /// the real input, and a press on "continue" whenever the game is over, so the minute is played rather
+    /// than spent on a frozen board behind the game-over panel. The same seed gives the same game each time.
+    /// Returns the wall time of the whole loop.
     /// </summary>
-    private static (double seconds, int shots, int cubesLeft) Play(Board board)
+    private static (double seconds, int shots, int cubesLeft, int continues) Play(Board board)
     {
         var rng = new System.Random(3);
-        int frames = (int)(PlayGameSeconds * 60), shots = 0;
+        int frames = (int)(PlayGameSeconds * 60), shots = 0, continues = 0;
         long t0 = Stopwatch.GetTimestamp();
         for (int f = 0; f < frames;)
         {
-            if (f % 30 == 0 && board.Scene.Find("PlayerCube") is not null)
+            if (board.GameOverShown)
+            {
+                board.Continue();
+                f += 2;
+                continues++;
+            }
+            else if (f % 30 == 0 && board.Scene.Find("PlayerCube") is not null)
             {
                 board.Shot(rng.Next(-20, 21));
                 f += 5;
@@ -263,7 +271,7 @@ public static class Quick
             }
         }
         double wall = (double)(Stopwatch.GetTimestamp() - t0) / Stopwatch.Frequency;
-        return (wall, shots, board.Cubes.cubeList.Count);
+        return (wall, shots, board.Cubes.cubeList.Count, continues);
     }
 
     private static Board PlayBoard()
@@ -299,7 +307,7 @@ public static class Quick
         var game = new List<double>();
         var bare = new List<double>();
         var ratios = new List<double>();
-        int shots = 0, left = 0;
+        int shots = 0, left = 0, continues = 0;
         for (int round = 0; round < rounds; round++)
         {
             // Which side goes first alternates, so that neither always meets a machine just after the other.
@@ -307,10 +315,11 @@ public static class Quick
             using (var board = PlayBoard())
             {
                 long steps = board.Scene.Physics.Steps;
-                var (wall, s, l) = Play(board);
+                var (wall, s, l, c) = Play(board);
                 game.Add(wall);
                 shots = s;
                 left = l;
+                continues = c;
                 if (board.Scene.Physics.Steps - steps != replay.Steps)
                     Console.Error.WriteLine($"play: {board.Scene.Physics.Steps - steps} steps against {replay.Steps} recorded; the runs differ");
             }
@@ -320,7 +329,7 @@ public static class Quick
         string range(List<double> xs) => $"{(PlayGameSeconds / xs.Max()).ToString("0", Inv)}-{(PlayGameSeconds / xs.Min()).ToString("0", Inv)}x";
         string spread = $"{ratios.Min().ToString("0.00", Inv)}-{ratios.Max().ToString("0.00", Inv)}x";
         double g = Median(game), j = Median(bare), r = Median(ratios);
-        Rows.Add(($"throughput during play, 60 cubes, a shot every 0.5 s ({shots} shots, {left} cubes at the end)",
+        Rows.Add(($"throughput during play, 60 cubes, a shot every 0.5 s ({shots} shots, {continues} continues after a game over, {left} cubes at the end)",
             $"game {(PlayGameSeconds / g).ToString("0", Inv)}x ({range(game)}), Jitter2 alone {(PlayGameSeconds / j).ToString("0", Inv)}x ({range(bare)}) game time", ">= 100x"));
         Rows.Add(($"frame cost during play: game / Jitter2 alone, same {replay.Steps} steps (median of {rounds} rounds; the replay drifted at {replay.DriftedSteps} steps)",
             $"{(g * 1000 / replay.Steps).ToString("0.000", Inv)} ms / {(j * 1000 / replay.Steps).ToString("0.000", Inv)} ms a step = {r.ToString("0.00", Inv)}x (rounds {spread})", "<= 1.1x"));

@@ -111,6 +111,61 @@ public sealed class ContactDeliveryTests : IDisposable
         }
     }
 
+    private sealed class NamedEar : Component
+    {
+        public string Label = "";
+        public List<(long step, string label)>? Log;
+        protected internal override void OnCollisionStay(Collision c) => Log!.Add((gameObject.scene.Physics.Steps, Label));
+    }
+
+    private sealed class Deaf : Component { }
+
+    /// <summary>
+    /// An object's listeners hear each report in the order they were added, among components that listen to
+    /// nothing; one removed stops hearing, one added later hears after the others.
+    /// </summary>
+    [Theory]
+    [InlineData("none", "a b c")]
+    [InlineData("first removed", "b c")]
+    [InlineData("middle removed", "a c")]
+    [InlineData("one disabled", "a c")]
+    [InlineData("one added", "a b c d")]
+    public void AnObjectsListenersHear_InTheOrderTheyWereAdded_AsTheyComeAndGo(string change, string heard)
+    {
+        var log = new List<(long step, string label)>();
+        GameObject? box = null;
+        var ears = new Dictionary<string, NamedEar>();
+        void Ear(string label)
+        {
+            var e = box!.AddComponent<NamedEar>();
+            e.Label = label;
+            e.Log = log;
+            ears[label] = e;
+        }
+        Load(s =>
+        {
+            Floor(s);
+            box = Block(s, "Box", new Vector3(0, 0.5f, 0), Vector3.One, moves: true);
+            Ear("a");
+            box.AddComponent<Deaf>();
+            Ear("b");
+            box.AddComponent<Deaf>();
+            Ear("c");
+        });
+        for (int i = 0; i < 10; i++) _host.Frame(1f / 60f);
+        switch (change)
+        {
+            case "first removed": Component.Destroy(ears["a"]); break;
+            case "middle removed": Component.Destroy(ears["b"]); break;
+            case "one disabled": ears["b"].enabled = false; break;
+            case "one added": Ear("d"); break;
+        }
+        for (int i = 0; i < 10; i++) _host.Frame(1f / 60f);
+
+        long last = log[^1].step;
+        Assert.Equal(heard, string.Join(" ", log.Where(h => h.step == last).Select(h => h.label)));
+    }
+
     [Fact]
     public void EachTouchingPairIsHeardOnceAStep_WhicheverOfItsSidesIsAwake()
     {
@@ -191,6 +246,48 @@ public sealed class ContactDeliveryTests : IDisposable
         var ear = zone!.AddComponent<ZoneEar>();
         for (int i = 0; i < 10; i++) _host.Frame(1f / 60f);
         Assert.InRange(ear.Heard, 6, 10);
+    }
+
+    /// <summary>
+    /// A box turned so that its long diagonal points at the zone reaches furthest: it is in the zone while its
+    /// corner pokes in by a millimetre, out of it a millimetre short, however it moves between steps.
+    /// </summary>
+    [Theory]
+    [InlineData(-0.001f, true)]
+    [InlineData(0.001f, false)]
+    public void ABoxTurnedCornerFirst_IsInTheZoneJustWhileItsBoundsMeetIt(float gap, bool heard)
+    {
+        GameObject? zone = null, box = null;
+        Load(s =>
+        {
+            zone = s.CreateObject("Zone");
+            zone.transform.position = new Vector3(0, 5f, 0);
+            var zc = zone.AddComponent<BoxCollider>();
+            zc.isTrigger = true;
+            zc.size = new Vector3(4, 4, 1);
+            box = Block(s, "Box", new Vector3(0, 5f, 3f), Vector3.One, moves: true);
+            var col = box.GetComponent<BoxCollider>()!;
+            col.ignoreScale = true;
+            box.GetComponent<Rigidbody>()!.isKinematic = true;
+            // The body diagonal (1, 1, 1) along -z: the corner nearest the zone is the box's furthest point.
+            var toAxis = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, -1, 0)), MathF.Acos(1f / MathF.Sqrt(3f)));
+            box.transform.rotation = toAxis;
+        });
+        var ear = zone!.AddComponent<ZoneEar>();
+        // Steps with the box far from the zone first: what was worked out about it there must not outlive its move.
+        for (int i = 0; i < 3; i++) _host.Frame(1f / 50f);
+        Assert.Equal(0, ear.Heard);
+        var col = box!.GetComponent<BoxCollider>()!;
+        float reach = col.WorldBounds.max.Z - box.transform.position.Z;
+        Assert.InRange(reach, 0.85f, 0.8661f);
+        for (int i = 0; i < 6; i++)
+        {
+            // Moved before every frame, so each step tests bounds worked out anew.
+            box.transform.position = new Vector3(0.01f * i, 5f, -0.5f - reach - gap);
+            ear.Heard = 0;
+            _host.Frame(1f / 50f);
+            Assert.Equal(heard ? 1 : 0, ear.Heard);
+        }
     }
 
     [Fact]

@@ -108,6 +108,55 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(expected, rec.Calls);
     }
 
+    /// <summary>
+    /// Whether an object is active in the hierarchy is kept between changes of the scene: each change made
+    /// after a frame has asked (its own activity, an ancestor's, a move under another parent) is seen by the
+    /// next frame's updates.
+    /// </summary>
+    [Theory]
+    [InlineData("self inactive", false)]
+    [InlineData("grandparent inactive", false)]
+    [InlineData("grandparent inactive, then active again", true)]
+    [InlineData("moved under an inactive object", false)]
+    [InlineData("moved out from under an inactive object", true)]
+    [InlineData("moved to the root", true)]
+    public void ActivityChangedAfterAFrame_IsSeenByTheNextFramesUpdates(string change, bool updates)
+    {
+        Recorder? rec = null;
+        GameObject? top = null, leaf = null, off = null;
+        var scene = Load(s =>
+        {
+            top = s.CreateObject("Top");
+            var middle = s.CreateObject("Middle", top.transform);
+            leaf = s.CreateObject("Leaf", middle.transform);
+            rec = leaf.AddComponent<Recorder>();
+            off = s.CreateObject("Off");
+            off.SetActive(false);
+        });
+        if (change == "moved out from under an inactive object") leaf!.transform.SetParent(off!.transform);
+        _host.Frame(0.1f);
+        int before = rec!.Calls.Count(c => c == "Update");
+        Assert.Equal(change == "moved out from under an inactive object" ? 0 : 1, before);
+
+        switch (change)
+        {
+            case "self inactive": leaf!.SetActive(false); break;
+            case "grandparent inactive": top!.SetActive(false); break;
+            case "grandparent inactive, then active again":
+                top!.SetActive(false);
+                _host.Frame(0.1f);
+                top.SetActive(true);
+                break;
+            case "moved under an inactive object": leaf!.transform.SetParent(off!.transform); break;
+            case "moved out from under an inactive object": leaf!.transform.SetParent(top!.transform); break;
+            case "moved to the root": top!.SetActive(false); leaf!.transform.SetParent(null); break;
+        }
+        _host.Frame(0.1f);
+        Assert.Equal(updates, rec.Calls.Count(c => c == "Update") > before);
+        Assert.Equal(updates, leaf!.activeInHierarchy);
+        Assert.Same(updates ? leaf : null, scene.Find("Leaf"));
+    }
+
     [Fact]
     public void DelayedCallsAndRoutinesRunOnTheFrameLoop()
     {

@@ -62,6 +62,69 @@ public sealed class UiInputTests
         Assert.Equal(clicked.Length == 0 ? Array.Empty<string>() : new[] { clicked }, ui.Clicks);
     }
 
+    /// <summary>
+    /// The interface's widgets are walked again only after the scene changed: each change made after a frame
+    /// with the pointer over the buttons (so the walk has been done) decides the next press.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", "Above")]
+    [InlineData("upper object inactive", "Below")]
+    [InlineData("upper parent inactive", "Below")]
+    [InlineData("upper widget disabled", "Below")]
+    [InlineData("upper widget disabled and enabled again", "Above")]
+    [InlineData("upper canvas sorted beneath", "Below")]
+    [InlineData("upper canvas disabled", "Below")]
+    [InlineData("upper widget removed", "Below")]
+    [InlineData("upper object destroyed", "Below")]
+    [InlineData("upper moved under the lower canvas first", "Below")]
+    [InlineData("a new button on top", "Newest")]
+    [InlineData("lower moved to the upper canvas", "Below")]
+    public void AChangeAfterTheWidgetsWereWalked_DecidesTheNextPress(string change, string clicked)
+    {
+        using var ui = new UiScene();
+        var below = ui.AddButton(ui.Canvas, "Below");
+        var upperCanvas = UiDriver.AddCanvas(ui.Scene, "UpperCanvas");
+        var group = Widget.Create<Panel>(upperCanvas, "Group", new(300, 300));
+        group.raycastTarget = false;
+        var above = ui.AddButton(group, "Above");
+        ui.Host.Input.MousePosition = Centre;
+        ui.Step(2);
+        Assert.Same(above, ui.Host.Ui.hovered);
+
+        switch (change)
+        {
+            case "upper object inactive": above.gameObject.SetActive(false); break;
+            case "upper parent inactive": group.gameObject.SetActive(false); break;
+            case "upper widget disabled": above.enabled = false; break;
+            case "upper widget disabled and enabled again":
+                above.enabled = false;
+                ui.Step();
+                Assert.Same(below, ui.Host.Ui.hovered);
+                above.enabled = true;
+                break;
+            case "upper canvas sorted beneath": upperCanvas.sortingOrder = -1; break;
+            case "upper canvas disabled": upperCanvas.enabled = false; break;
+            case "upper widget removed": Component.Destroy(above); break;
+            case "upper object destroyed": Component.Destroy(above.gameObject); break;
+            case "upper moved under the lower canvas first":
+                // The lower canvas's children: "Above" now comes first there, and "Below" after it lies on top.
+                above.transform.SetParent(ui.Canvas.transform, false);
+                below.transform.SetParent(null);
+                below.transform.SetParent(ui.Canvas.transform, false);
+                break;
+            case "a new button on top": ui.AddButton(upperCanvas, "Newest"); break;
+            case "lower moved to the upper canvas":
+                group.gameObject.SetActive(false);
+                below.transform.SetParent(upperCanvas.transform, false);
+                break;
+        }
+        ui.Step();
+
+        UiDriver.Press(ui.Host, Centre);
+        UiDriver.Release(ui.Host, Centre);
+        Assert.Equal(new[] { clicked }, ui.Clicks);
+    }
+
     /// <summary>Press on "B", then the pointer's path; the click counts only when released over the button.</summary>
     [Theory]
     [InlineData(new[] { 300f, 0f }, false)]            // released beside it

@@ -10,14 +10,37 @@ public abstract class Component
     public Transform transform => gameObject.transform;
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Changed();
+        }
+    }
+    private bool _enabled = true;
+
+    // A component not yet on an object (in its constructor) belongs to no scene yet.
+    private void Changed() => gameObject?.scene.StructureChanged();
 
     internal bool Started { get; set; }
-    internal bool RemovalRequested { get; set; }
+    internal bool RemovalRequested
+    {
+        get => _removalRequested;
+        set { _removalRequested = value; Changed(); }
+    }
+    private bool _removalRequested;
     internal long CreationIndex { get; set; }
 
     /// <summary>Set when the component or its object has been destroyed (completed at the end of a frame).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set { _isDestroyed = value; Changed(); }
+    }
+    private bool _isDestroyed;
 
     /// <summary>True when the component is gone: destroyed, or never there. Instance slots treat gone as empty.</summary>
     public static bool IsGone(Component? c) => c is null || c.IsDestroyed;

@@ -21,17 +21,51 @@ public sealed class GameObject
     internal long CreationIndex { get; }
 
     /// <summary>Set when destruction has completed (end of the frame it was asked for).</summary>
-    public bool IsDestroyed { get; internal set; }
-    internal bool DestroyRequested { get; set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set { _isDestroyed = value; scene.StructureChanged(); }
+    }
+    private bool _isDestroyed;
+
+    internal bool DestroyRequested
+    {
+        get => _destroyRequested;
+        set { _destroyRequested = value; scene.StructureChanged(); }
+    }
+    private bool _destroyRequested;
 
     public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
-    public void SetActive(bool value) => _activeSelf = value;
+
+    /// <summary>Active itself and under active parents; kept between changes of the scenes' structure, as it is asked for every component every frame.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (_activeKnownAt == scene.StructureVersion) return _activeInHierarchy;
+            bool active = _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
+            _activeInHierarchy = active;
+            _activeKnownAt = scene.StructureVersion;
+            return active;
+        }
+    }
+    private bool _activeInHierarchy;
+    private long _activeKnownAt = -1;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        scene.StructureChanged();
+    }
 
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>The same list, walked without an interface call an item where contacts are delivered.</summary>
-    internal List<Component> ComponentList => _components;
+    /// <summary>
+    /// The components whose types have a contact or trigger handler, in the same order: contacts are delivered
+    /// down this list, so a cube's other components are not touched for each of its hundred-odd reports a step.
+    /// </summary>
+    internal List<Component> Listeners { get; } = new();
 
     public bool CompareTag(string t) => tag == t;
 
@@ -44,6 +78,7 @@ public sealed class GameObject
         var c = new T();
         _components.Add(c);
         Hooks |= c.Hooks;
+        if (c.Hooks != 0) Listeners.Add(c);
         scene.Attach(this, c);
         return c;
     }
@@ -72,6 +107,8 @@ public sealed class GameObject
     internal void RemoveComponentNow(Component c)
     {
         _components.Remove(c);
+        if (c.Hooks != 0) Listeners.Remove(c);
+        scene.StructureChanged();
         int hooks = 0;
         foreach (var k in _components) hooks |= k.Hooks;
         Hooks = hooks;

@@ -40,6 +40,15 @@ public sealed class Scene
 
     public string name { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>
+    /// Bumped whenever the scene's structure changes: an object or component made, enabled, disabled,
+    /// activated, re-parented or removed. What is derived from the structure alone (which objects are active,
+    /// the interface's widgets) is kept while this is unchanged.
+    /// </summary>
+    internal long StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
     public IReadOnlyList<GameObject> Objects => _objects;
 
     /// <summary>Objects and components made in this scene so far: a frame that leaves it unchanged made none.</summary>
@@ -96,6 +105,7 @@ public sealed class Scene
         c.gameObject = o;
         c.CreationIndex = _nextIndex++;
         _components.Add(c);
+        StructureChanged();
         foreach (var (type, list) in _byType)
             if (type.IsInstanceOfType(c)) list.Add(c);
         if (OverridesUpdate(c.GetType())) _updatables.Add(c);
@@ -181,7 +191,7 @@ public sealed class Scene
     internal void DispatchCollision(GameObject target, Collision collision, bool enter)
     {
         if (target.IsDestroyed) return;
-        var comps = target.ComponentList;
+        var comps = target.Listeners;
         int hook = enter ? Component.HookEnter : Component.HookStay;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -206,7 +216,7 @@ public sealed class Scene
     internal void DispatchTrigger(GameObject target, BoxCollider other)
     {
         if (target.IsDestroyed) return;
-        var comps = target.ComponentList;
+        var comps = target.Listeners;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

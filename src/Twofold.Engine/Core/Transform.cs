@@ -117,6 +117,7 @@ public sealed class Transform
         parent?._children.Remove(this);
         parent = newParent;
         newParent?._children.Add(this);
+        gameObject.scene.StructureChanged();
         if (worldPositionStays)
         {
             rotation = rot;
@@ -138,6 +139,7 @@ public sealed class Transform
         var pos = position;
         var rot = rotation;
         parent = null;
+        gameObject.scene.StructureChanged();
         rotation = rot;
         position = pos;
         return old;
@@ -147,6 +149,7 @@ public sealed class Transform
     {
         _children.RemoveAll(c => c.parent != this);
         ChildLeft = false;
+        gameObject.scene.StructureChanged();
     }
 
     /// <summary>A direct child by name, or a path "a/b".</summary>

@@ -7,12 +7,13 @@ namespace Twofold.Engine;
 public sealed class BoxCollider : Component
 {
     private Vector3 _size = Vector3.One;
+    private float _reach = ReachOf(Vector3.One);
 
     /// <summary>Local size before the object's scale.</summary>
     public Vector3 size
     {
         get => _size;
-        set { _size = value; ShapeDirty = true; }
+        set { _size = value; _reach = ReachOf(value); ShapeDirty = true; }
     }
 
     public bool isTrigger { get; set; }
@@ -21,6 +22,14 @@ public sealed class BoxCollider : Component
     public bool ignoreScale { get; set; }
 
     internal Vector3 EffectiveSize => ignoreScale ? _size : _size * transform.lossyScale;
+
+    /// <summary>
+    /// How far the box reaches from its centre along any axis, however it is turned (half its diagonal), with
+    /// room for rounding: <see cref="WorldBounds"/> never reaches further. For a box that keeps its own size.
+    /// </summary>
+    internal float Reach => _reach;
+
+    private static float ReachOf(Vector3 size) => (size * 0.5f).Length() * 1.001f + 1e-6f;
 
     /// <summary>Floors and walls: never move, never sleep-block their neighbours.</summary>
     public bool isStatic { get; set; }
@@ -32,7 +41,32 @@ public sealed class BoxCollider : Component
     internal bool Withdrawn { get; set; }
     internal Rigidbody? Attached { get; set; }
     internal bool PoseDirty { get; set; } = true;
-    internal bool BoundsDirty { get; set; } = true;
+    internal bool BoundsDirty
+    {
+        get => _boundsDirty;
+        set
+        {
+            _boundsDirty = value;
+            if (value) _centreKnown = false;
+        }
+    }
+    private bool _boundsDirty = true;
+    private bool _centreKnown;
+    private Vector3 _centre;
+
+    /// <summary>The world centre, kept like the bounds until the object moves: a resting body far from every zone is looked at cheaply.</summary>
+    internal Vector3 CachedCentre
+    {
+        get
+        {
+            if (!_centreKnown)
+            {
+                _centre = transform.position;
+                _centreKnown = true;
+            }
+            return _centre;
+        }
+    }
     private (Vector3 min, Vector3 max) _cachedBounds;
 
     /// <summary>World bounds, recomputed only after the object moved: a sleeping pile costs nothing to test.</summary>
@@ -48,6 +82,14 @@ public sealed class BoxCollider : Component
             return _cachedBounds;
         }
     }
+
+    /// <summary>Whether <see cref="CachedBounds"/> meets the box between the two corners (touching counts).</summary>
+    internal bool BoundsMeet(float minX, float minY, float minZ, float maxX, float maxY, float maxZ)
+    {
+        var (lo, hi) = CachedBounds;
+        return !(lo.X > maxX || hi.X < minX || lo.Y > maxY || hi.Y < minY || lo.Z > maxZ || hi.Z < minZ);
+    }
+
     internal bool ShapeDirty { get; set; } = true;
     internal Vector3 BuiltSize { get; set; }
     /// <summary>The physics step whose lasting contacts count as first contacts for this collider (it just got a body).</summary>

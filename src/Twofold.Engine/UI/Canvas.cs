@@ -19,7 +19,17 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution { get; set; } = new(1080, 1920);
     /// <summary>0 fits the reference width to the screen's, 1 its height; between, a blend of the two (in log space).</summary>
     public float matchWidthOrHeight { get; set; }
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            gameObject.scene.StructureChanged();
+        }
+    }
+    private int _sortingOrder;
 
     /// <summary>Screen pixels per layout unit, for the current screen size. Never zero or negative.</summary>
     public float scaleFactor
@@ -58,7 +68,12 @@ public sealed class Canvas : Component
     {
         _ = GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
         Live.Add(this);
+        gameObject.scene.StructureChanged();
     }
 
-    protected internal override void OnDestroy() => Live.Remove(this);
+    protected internal override void OnDestroy()
+    {
+        Live.Remove(this);
+        gameObject.scene.StructureChanged();
+    }
 }

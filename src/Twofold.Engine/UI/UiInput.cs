@@ -14,6 +14,9 @@ namespace Twofold.Engine.UI;
 public sealed class UiInput
 {
     private readonly List<Widget> _order = new();
+    // The scene and structure version _order was collected at: it is collected again only after a change.
+    private Scene? _orderScene;
+    private long _orderVersion;
     private readonly List<Finger> _fingers = new();
     private Widget? _pressed;
     private bool _mouseOwned;
@@ -42,7 +45,7 @@ public sealed class UiInput
     /// <summary>The topmost shown widget that takes presses at a screen point in the running scene.</summary>
     public Widget? HitTest(Scene scene, Vector2 point)
     {
-        UiTree.Collect(scene, _order);
+        Collect(scene);
         return UiTree.HitTest(_order, point);
     }
 
@@ -61,6 +64,16 @@ public sealed class UiInput
             _fingers[i] = f;
         }
         _order.Clear();
+        _orderScene = null;
+    }
+
+    /// <summary>The scene's shown widgets in drawing order, walked again only when its structure has changed.</summary>
+    private void Collect(Scene scene)
+    {
+        if (_orderScene == scene && _orderVersion == scene.StructureVersion) return;
+        UiTree.Collect(scene, _order);
+        _orderScene = scene;
+        _orderVersion = scene.StructureVersion;
     }
 
     internal void Process(Scene scene, InputFrame frame)
@@ -70,7 +83,7 @@ public sealed class UiInput
 
         var at = frame.MousePosition;
         if (TakenByOverlay(frame, at)) return;
-        UiTree.Collect(scene, _order);
+        Collect(scene);
         bool clicked = false;
 
         _mouseHidden = _mouseOwned;
@@ -124,11 +137,11 @@ public sealed class UiInput
         }
 
         // A click may have shown or hidden widgets: Enter and the hover look see the interface as it is now.
-        if (clicked) UiTree.Collect(scene, _order);
+        if (clicked) Collect(scene);
         if (frame.KeysDown.Contains(KeyCode.Enter) && UiTree.MainButton(_order) is { } main)
         {
             main.Click();
-            UiTree.Collect(scene, _order);
+            Collect(scene);
         }
         hovered = UiTree.HitTest(_order, at);
     }
