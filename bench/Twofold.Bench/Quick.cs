@@ -307,6 +307,7 @@ public static class Quick
         var game = new List<double>();
         var bare = new List<double>();
         var ratios = new List<double>();
+        var ownRatios = new List<double>();
         int shots = 0, left = 0, continues = 0;
         for (int round = 0; round < rounds; round++)
         {
@@ -315,8 +316,18 @@ public static class Quick
             using (var board = PlayBoard())
             {
                 long steps = board.Scene.Physics.Steps;
+                // The game's own Jitter2 steps, timed from inside them: a yardstick the replay's drift cannot touch.
+                var world = board.Scene.Physics.World;
+                long inside = 0, entered = 0;
+                void Enter(Jitter2.TimeStep _) => entered = Stopwatch.GetTimestamp();
+                void Leave(Jitter2.TimeStep _) => inside += Stopwatch.GetTimestamp() - entered;
+                world.PreStep += Enter;
+                world.PostStep += Leave;
                 var (wall, s, l, c) = Play(board);
+                world.PreStep -= Enter;
+                world.PostStep -= Leave;
                 game.Add(wall);
+                ownRatios.Add(wall / ((double)inside / Stopwatch.Frequency));
                 shots = s;
                 left = l;
                 continues = c;
@@ -333,6 +344,10 @@ public static class Quick
             $"game {(PlayGameSeconds / g).ToString("0", Inv)}x ({range(game)}), Jitter2 alone {(PlayGameSeconds / j).ToString("0", Inv)}x ({range(bare)}) game time", ">= 100x"));
         Rows.Add(($"frame cost during play: game / Jitter2 alone, same {replay.Steps} steps (median of {rounds} rounds; the replay drifted at {replay.DriftedSteps} steps)",
             $"{(g * 1000 / replay.Steps).ToString("0.000", Inv)} ms / {(j * 1000 / replay.Steps).ToString("0.000", Inv)} ms a step = {r.ToString("0.00", Inv)}x (rounds {spread})", "<= 1.1x"));
+        // The replay cannot put back the contacts the game restores when play resumes after a continue, so it drifts
+        // there and its steps cost a little more than the game's own; this row needs no replay.
+        Rows.Add(("frame cost during play: the game's whole frame / its own Jitter2 steps in the same run (median of the rounds)",
+            $"{Median(ownRatios).ToString("0.00", Inv)}x (rounds {ownRatios.Min().ToString("0.00", Inv)}-{ownRatios.Max().ToString("0.00", Inv)}x)", "<= 1.1x"));
     }
 
     private static void ColdStart()

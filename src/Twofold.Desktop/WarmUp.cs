@@ -9,9 +9,9 @@ namespace Twofold.Desktop;
 
 /// <summary>
 /// Plays a hidden game headless while the window opens: the load, a shot straight into an equal cube
-/// (impact, merge, hop, burst, label) and a couple of dragged shots. Every method on those paths is
-/// compiled once here, on a worker, instead of in the player's first frames, where the first physics
-/// step alone took 85 ms and the first shot 20–30 ms. Opening the window keeps the main thread busy for
+/// (impact, merge, hop, burst, label), a couple of dragged shots, and a game over with a continue. Every
+/// method on those paths is compiled once here, on a worker, instead of in the player's first frames, where
+/// the first physics step alone took 85 ms and the first shot 20–30 ms. Opening the window keeps the main thread busy for
 /// a quarter of a second without touching the engine, so this costs the start nothing. After the hidden
 /// game, the worker goes on to compile the window's own code (drawing, input, the loop), which needs the
 /// window to run but not to be compiled.
@@ -107,6 +107,7 @@ internal sealed class WarmUp
                     autoplay.WriteFrame(host.Input, host.Scene, Time.time, Width, Height);
                     Step(host, 1);
                 }
+                LoseAndContinue(host);
                 Step(host, 30);
             }
             finally
@@ -159,6 +160,33 @@ internal sealed class WarmUp
         Merged = value > 0 && CubeManager._instance is { } cubes
             && cubes.cubeList.Exists(o => !o.IsDestroyed && o.GetComponent<CubeController>()?.cubeValue == 2 * value);
     }
+
+    /// <summary>
+    /// Ends the game as the dead line does and presses "continue" on the game-over panel: the board's freeze and
+    /// its wake-up, the panel and the clearing (a first game over compiled these in a 20 ms frame). Advertising is
+    /// off in the hidden game, so the continue is granted at once.
+    /// </summary>
+    private void LoseAndContinue(GameHost host)
+    {
+        if (GameManager._instance is not { } game || UIManager._instance is not { } ui) return;
+        game.InvokeGameOver();
+        Step(host, 2);
+        if (ui.overContinueBtn is not { } button) return;
+        ui.adTime = false;
+        var input = host.Input;
+        input.MousePosition = button.rectTransform.screenRect.center;
+        input.MouseDown = input.MouseHeld = true;
+        Step(host, 1);
+        input.MouseDown = input.MouseHeld = false;
+        input.MouseUp = true;
+        Step(host, 1);
+        input.MouseUp = false;
+        Step(host, 10);
+        Continued = game.gameState == GameManager.GameState.PLAY;
+    }
+
+    /// <summary>Whether the hidden game's continue after its game over put it back in play.</summary>
+    public bool Continued { get; private set; }
 
     private void Step(GameHost host, int frames)
     {

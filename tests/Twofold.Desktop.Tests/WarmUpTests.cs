@@ -41,6 +41,7 @@ public sealed class WarmUpTests
         warmUp.Finish();
         Assert.True(warmUp.Frames > 200, $"the warm-up played only {warmUp.Frames} frames");
         Assert.True(warmUp.Merged, "the warm-up's shot into the equal cube did not merge");
+        Assert.True(warmUp.Continued, "the warm-up's continue after its game over did not resume play");
         var after = Play(seed: 4, shots: 6, frames: 480);
         Assert.True(without.snapshot.AsSpan().SequenceEqual(after.snapshot),
             $"the boards differ:\n--- without\n{System.Text.Encoding.UTF8.GetString(without.snapshot)}\n--- after the warm-up\n{System.Text.Encoding.UTF8.GetString(after.snapshot)}");
