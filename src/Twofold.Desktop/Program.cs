@@ -60,6 +60,10 @@ public static class Program
                 _ = font.ContinueWith(t => MaterialTextures.DrawAhead(t.Result, SceneRenderer.FacesOf(Twofold.Game.PlayScene.CubeLooks)),
                     CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             if (!o.Mute) soundDevice = RaylibAudio.OpenDeviceAsync();
+            // The log's first line sets up the console's writer, 4-6 ms, and the first frame's input mapping
+            // compiles its collections, about 4: both here, not on the main thread.
+            Console.Error.Flush();
+            WarmUp.MapInput();
         }) { IsBackground = true, Name = "start-up" };
         starter.Start();
         var flags = ConfigFlags.ResizableWindow;

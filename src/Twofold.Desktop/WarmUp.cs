@@ -142,20 +142,41 @@ internal sealed class WarmUp
         }
     }
 
+    /// <summary>
+    /// Maps a few polls and frames of input (a drag, a held key, a key tapped, a touch) on a mapper of its own, so
+    /// the window's first frame finds the mapping's code compiled. It touches no shared state: any thread may run it.
+    /// </summary>
+    internal static void MapInput()
+    {
+        var mapper = new InputMapper();
+        var frame = new InputFrame();
+        var keys = new HashSet<KeyCode>();
+        var pressed = new HashSet<KeyCode>();
+        var touches = new List<(int, Vector2)>();
+        var raw = new List<bool>();
+        for (int i = 0; i < 4; i++)
+        {
+            bool down = i < 2;
+            if (i == 1) keys.Add(KeyCode.Left);
+            if (i == 2) pressed.Add(KeyCode.Space);
+            if (i == 3) touches.Add((1, new Vector2(10, 10)));
+            raw.Add(down);
+            mapper.Sample(new InputSample(new Vector2(100 + i, 500), down, keys, touches, pressed, raw));
+            mapper.WriteFrame(frame);
+            keys.Clear();
+            pressed.Clear();
+            touches.Clear();
+            raw.Clear();
+        }
+    }
+
     /// <summary>Puts a cube of the waiting cube's value straight ahead and fires at it: impact, merge, hop and burst.</summary>
     private void ShootIntoTwin(GameHost host)
     {
         var player = host.Scene?.Find("PlayerCube");
         int value = player?.GetComponent<CubeController>()?.cubeValue ?? 0;
         if (value > 0) CubeManager._instance?.CreateBoardCube(value, PlayScene.SpawnPoint + new Vector3(0, 0, 2.5f), Quaternion.Identity, appear: false);
-        var input = host.Input;
-        input.MousePosition = new Vector2(Width / 2f, Height * 0.8f);
-        input.MouseDown = input.MouseHeld = true;
-        Step(host, 1);
-        input.MouseDown = input.MouseHeld = false;
-        input.MouseUp = true;
-        Step(host, 1);
-        input.MouseUp = false;
+        Click(host, new Vector2(Width / 2f, Height * 0.8f));
         Step(host, 120);
         Merged = value > 0 && CubeManager._instance is { } cubes
             && cubes.cubeList.Exists(o => !o.IsDestroyed && o.GetComponent<CubeController>()?.cubeValue == 2 * value);
@@ -173,20 +194,26 @@ internal sealed class WarmUp
         Step(host, 2);
         if (ui.overContinueBtn is not { } button) return;
         ui.adTime = false;
-        var input = host.Input;
-        input.MousePosition = button.rectTransform.screenRect.center;
-        input.MouseDown = input.MouseHeld = true;
-        Step(host, 1);
-        input.MouseDown = input.MouseHeld = false;
-        input.MouseUp = true;
-        Step(host, 1);
-        input.MouseUp = false;
+        Click(host, button.rectTransform.screenRect.center);
         Step(host, 10);
         Continued = game.gameState == GameManager.GameState.PLAY;
     }
 
     /// <summary>Whether the hidden game's continue after its game over put it back in play.</summary>
     public bool Continued { get; private set; }
+
+    /// <summary>A press at <paramref name="at"/> for one frame and its release the next.</summary>
+    private void Click(GameHost host, Vector2 at)
+    {
+        var input = host.Input;
+        input.MousePosition = at;
+        input.MouseDown = input.MouseHeld = true;
+        Step(host, 1);
+        input.MouseDown = input.MouseHeld = false;
+        input.MouseUp = true;
+        Step(host, 1);
+        input.MouseUp = false;
+    }
 
     private void Step(GameHost host, int frames)
     {

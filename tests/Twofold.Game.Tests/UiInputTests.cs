@@ -26,11 +26,7 @@ public sealed class UiInputTests
     public void TheTopmostShownWidgetUnderThePointer_TakesThePress(string setup, string clicked)
     {
         using var ui = new UiScene();
-        var below = ui.AddButton(ui.Canvas, "Below");
-        var upperCanvas = UiDriver.AddCanvas(ui.Scene, "UpperCanvas");
-        var group = Widget.Create<Panel>(upperCanvas, "Group", new(300, 300));
-        group.raycastTarget = false;
-        var above = ui.AddButton(group, "Above");
+        var (below, upperCanvas, group, above) = ButtonOverButton(ui);
         switch (setup)
         {
             case "upper object inactive": above.gameObject.SetActive(false); break;
@@ -62,6 +58,16 @@ public sealed class UiInputTests
         Assert.Equal(clicked.Length == 0 ? Array.Empty<string>() : new[] { clicked }, ui.Clicks);
     }
 
+    /// <summary>A button on the scene's canvas and one above it, inside a panel that takes no presses, on a canvas of its own.</summary>
+    private static (Button below, Canvas upperCanvas, Panel group, Button above) ButtonOverButton(UiScene ui)
+    {
+        var below = ui.AddButton(ui.Canvas, "Below");
+        var upperCanvas = UiDriver.AddCanvas(ui.Scene, "UpperCanvas");
+        var group = Widget.Create<Panel>(upperCanvas, "Group", new(300, 300));
+        group.raycastTarget = false;
+        return (below, upperCanvas, group, ui.AddButton(group, "Above"));
+    }
+
     /// <summary>
     /// The interface's widgets are walked again only after the scene changed: each change made after a frame
     /// with the pointer over the buttons (so the walk has been done) decides the next press.
@@ -82,11 +88,7 @@ public sealed class UiInputTests
     public void AChangeAfterTheWidgetsWereWalked_DecidesTheNextPress(string change, string clicked)
     {
         using var ui = new UiScene();
-        var below = ui.AddButton(ui.Canvas, "Below");
-        var upperCanvas = UiDriver.AddCanvas(ui.Scene, "UpperCanvas");
-        var group = Widget.Create<Panel>(upperCanvas, "Group", new(300, 300));
-        group.raycastTarget = false;
-        var above = ui.AddButton(group, "Above");
+        var (below, upperCanvas, group, above) = ButtonOverButton(ui);
         ui.Host.Input.MousePosition = Centre;
         ui.Step(2);
         Assert.Same(above, ui.Host.Ui.hovered);
