@@ -63,7 +63,12 @@ public static class Program
             // The log's first line sets up the console's writer, 4-6 ms, and the first frame's input mapping
             // compiles its collections, about 4: both here, not on the main thread.
             Console.Error.Flush();
-            WarmUp.MapInput();
+            try { WarmUp.MapInput(); }
+            catch (Exception ex)
+            {
+                // Only a head start: the first frame compiles the mapping instead.
+                Log.Warning($"mapping input ahead failed ({ex.GetType().Name}: {ex.Message})");
+            }
         }) { IsBackground = true, Name = "start-up" };
         starter.Start();
         var flags = ConfigFlags.ResizableWindow;
