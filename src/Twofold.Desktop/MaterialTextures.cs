@@ -51,45 +51,51 @@ internal sealed class MaterialTextures : IDisposable
     /// </summary>
     public Texture2D? For(Material m, string? textOverride = null)
     {
-        var text = FaceText(m, textOverride);
-        if (text is null && m.Icon is null) return null;
-        var key = new Key(m, text);
+        if (!TryKey(m, textOverride, out var key)) return null;
         if (_cache.TryGetValue(key, out var e))
         {
             if (e.color == m.color && e.icon == m.Icon) return e.tex;
             Raylib.UnloadTexture(e.tex);
         }
         // Needed now: drawn ahead while the window opened, or else built here, in this frame.
-        Texture2D tex;
-        if (Ahead.TryRemove(key, out var p) && p.Color == m.color && p.Icon == m.Icon) tex = Upload(p.Image);
-        else
-        {
-            if (p is not null) Raylib.UnloadImage(p.Image);
-            tex = Upload(BuildImage(m, m.color, text, m.Icon));
-        }
+        var tex = TakeAhead(key, m) ?? Upload(BuildImage(m, m.color, key.Text, m.Icon));
         _cache[key] = (tex, m.color, m.Icon);
         return tex;
     }
 
     public int Count => _cache.Count;
 
-    /// <summary>Any face texture made so far, or null.</summary>
-    public Texture2D? AnyFace
-    {
-        get
-        {
-            foreach (var e in _cache.Values) return e.tex;
-            return null;
-        }
-    }
-
     /// <summary>The text a face shows: none on an icon's face, else the renderer's own text or the material's.</summary>
     private static string? FaceText(Material m, string? textOverride) => m.Icon is null ? textOverride ?? m.Text : null;
+
+    /// <summary>The key of a material's face as a renderer asks for it; false when the face has neither text nor icon.</summary>
+    private static bool TryKey(Material m, string? textOverride, out Key key)
+    {
+        var text = FaceText(m, textOverride);
+        key = new Key(m, text);
+        return text is not null || m.Icon is not null;
+    }
+
+    /// <summary>The face drawn ahead for <paramref name="key"/>, taken and uploaded, if it still shows <paramref name="m"/>'s look.</summary>
+    private static Texture2D? TakeAhead(Key key, Material m)
+    {
+        if (!Ahead.TryRemove(key, out var p)) return null;
+        if (p.Shows(m)) return Upload(p.Image);
+        Raylib.UnloadImage(p.Image);
+        return null;
+    }
 
     /// <summary>A face image drawn on the worker, waiting for the main thread to upload it.</summary>
     /// <remarks>A class, so the queue's code is the runtime's shared, precompiled one: a struct here had the main
     /// thread compile the queue's methods in the frame that started the preparing.</remarks>
-    private sealed record PreparedFace(Key Key, Image Image, EngineColor Color, Icon? Icon);
+    private sealed record PreparedFace(Key Key, Image Image, EngineColor Color, Icon? Icon)
+    {
+        /// <summary>Whether the material still looks as it did when this was drawn.</summary>
+        public bool Shows(Material m) => Color == m.color && Icon == m.Icon;
+    }
+
+    /// <summary>A face to draw, as read from its material on the main thread.</summary>
+    private readonly record struct Wanted(Key Key, EngineColor Color, Icon? Icon);
 
     private readonly ConcurrentQueue<PreparedFace> _prepared = new();
     private Task? _worker;
@@ -111,17 +117,15 @@ internal sealed class MaterialTextures : IDisposable
     {
         foreach (var (m, textOverride) in faces)
         {
-            var text = FaceText(m, textOverride);
-            if (text is null && m.Icon is null) continue;
+            if (!TryKey(m, textOverride, out var key)) continue;
             // An icon without a drawing of its own is drawn with the loaded font, which is not there yet.
             if (m.Icon is { } icon && !IconDrawings.ContainsKey(icon)) continue;
-            var key = new Key(m, text);
             if (Ahead.ContainsKey(key)) continue;
             Image img;
             lock (GameFont.Sync)
             {
                 if (!GameFont.GlyphsOf(font, out var glyphs)) return;
-                img = BuildImage(m, m.color, text, m.Icon, glyphs);
+                img = BuildImage(m, m.color, key.Text, m.Icon, glyphs);
             }
             if (!Ahead.TryAdd(key, new PreparedFace(key, img, m.color, m.Icon))) Raylib.UnloadImage(img);
         }
@@ -136,16 +140,9 @@ internal sealed class MaterialTextures : IDisposable
     {
         foreach (var (m, textOverride) in faces)
         {
-            var text = FaceText(m, textOverride);
-            if (text is null && m.Icon is null) continue;
-            var key = new Key(m, text);
-            if (_cache.ContainsKey(key) || !Ahead.TryRemove(key, out var p)) continue;
-            if (p.Color != m.color || p.Icon != m.Icon)
-            {
-                Raylib.UnloadImage(p.Image);
-                continue;
-            }
-            _cache[key] = (Upload(p.Image), m.color, m.Icon);
+            if (!TryKey(m, textOverride, out var key) || _cache.ContainsKey(key)) continue;
+            if (TakeAhead(key, m) is not { } tex) continue;
+            _cache[key] = (tex, m.color, m.Icon);
             return true;
         }
         return false;
@@ -166,19 +163,13 @@ internal sealed class MaterialTextures : IDisposable
         if (_worker is not null) return;
         // What each face looks like is read here, on the main thread; the rest is the worker's, so that this
         // frame runs nothing it has not run before (a first call compiles, and that frame was a 20 ms hitch).
-        var keys = new Key[faces.Count];
-        var colors = new EngineColor[faces.Count];
-        var icons = new Icon?[faces.Count];
+        var wanted = new Wanted[faces.Count];
         int count = 0;
         for (int i = 0; i < faces.Count; i++)
         {
             var (m, textOverride) = faces[i];
-            var text = FaceText(m, textOverride);
-            if (text is null && m.Icon is null) continue;
-            var key = new Key(m, text);
-            if (_cache.TryGetValue(key, out _)) continue;
-            (keys[count], colors[count], icons[count]) = (key, m.color, m.Icon);
-            count++;
+            if (!TryKey(m, textOverride, out var key) || _cache.TryGetValue(key, out _)) continue;
+            wanted[count++] = new Wanted(key, m.color, m.Icon);
         }
         // A pool thread, already running: starting a thread of its own held this frame up too.
         _worker = Task.Run(() =>
@@ -196,9 +187,9 @@ internal sealed class MaterialTextures : IDisposable
                 for (int i = 0; i < count; i++)
                 {
                     if (_stopping) break;
-                    var key = keys[i];
+                    var (key, color, icon) = wanted[i];
                     if (queued.Contains(key)) continue;
-                    _prepared.Enqueue(new PreparedFace(key, BuildImage(key.Material, colors[i], key.Text, icons[i]), colors[i], icons[i]));
+                    _prepared.Enqueue(new PreparedFace(key, BuildImage(key.Material, color, key.Text, icon), color, icon));
                 }
             }
             catch (Exception ex)
@@ -216,7 +207,7 @@ internal sealed class MaterialTextures : IDisposable
         if (!_prepared.TryDequeue(out var p)) return;
         var m = p.Key.Material;
         // Built meanwhile because a cube needed it, or changed look since: the drawing is not needed.
-        if (_cache.ContainsKey(p.Key) || m.color != p.Color || m.Icon != p.Icon)
+        if (_cache.ContainsKey(p.Key) || !p.Shows(m))
         {
             Raylib.UnloadImage(p.Image);
             return;

@@ -105,8 +105,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Clear();
     }
 
-    /// <summary>The queued draws in their order and states; the scene's lines, trails and bursts among them when there is a scene.</summary>
-    private void DrawQueued(Scene? scene, float aspect, float floorTop)
+    /// <summary>The queued draws, and the scene's lines, trails and bursts, in their order and states.</summary>
+    private void DrawQueued(Scene scene, float aspect, float floorTop)
     {
         // Nearest first, then the board and the backdrop: the depth test then skips the pixels already covered.
         _opaque.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
@@ -118,15 +118,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Draw();
         Rlgl.DrawRenderBatchActive();
         foreach (var (unlit, m, c) in _translucent) DrawWith(_meshes.Cube, unlit ? _unlitMaterial : _litMaterial, _white, c, m);
-        if (scene is not null)
-        {
-            foreach (var line in scene.AllComponents<LineRenderer>())
-                if (line.enabled && line.gameObject.activeInHierarchy) DrawLine(line, floorTop);
-            foreach (var trail in scene.AllComponents<TrailRenderer>())
-                if (trail.enabled && trail.gameObject.activeInHierarchy) DrawTrail(trail);
-            foreach (var burst in scene.AllComponents<ParticleBurst>())
-                if (burst.enabled && burst.gameObject.activeInHierarchy) DrawBurst(burst);
-        }
+        foreach (var line in scene.AllComponents<LineRenderer>())
+            if (line.enabled && line.gameObject.activeInHierarchy) DrawLine(line, floorTop);
+        foreach (var trail in scene.AllComponents<TrailRenderer>())
+            if (trail.enabled && trail.gameObject.activeInHierarchy) DrawTrail(trail);
+        foreach (var burst in scene.AllComponents<ParticleBurst>())
+            if (burst.enabled && burst.gameObject.activeInHierarchy) DrawBurst(burst);
         _surfaces.DrawSeeThrough(_camera.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -497,11 +497,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 // First what the collider itself knows, so that the many bodies nowhere near the zone cost no look
                 // at their rigid body or object: kept bounds, or for a body that moved, its centre within a reach
                 // that holds the box however it is turned (kept, like the bounds, until the body moves again).
+                bool boundsMet = false;
                 if (other.ignoreScale)
                 {
                     if (!other.BoundsDirty)
                     {
                         if (!other.BoundsMeet(minX, minY, minZ, maxX, maxY, maxZ)) continue;
+                        boundsMet = true;
                     }
                     else
                     {
@@ -511,7 +513,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
                     }
                 }
                 if (!rb.detectCollisions) continue;
-                if (!other.BoundsMeet(minX, minY, minZ, maxX, maxY, maxZ)) continue;
+                if (!boundsMet && !other.BoundsMeet(minX, minY, minZ, maxX, maxY, maxZ)) continue;
                 if (other.gameObject.IsDestroyed) continue;
                 _scene.DispatchTrigger(trig.gameObject, other);
             }
