@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
+using Raylib_cs;
 
 namespace Twofold.Desktop;
 
@@ -12,6 +13,9 @@ namespace Twofold.Desktop;
 internal static class AppIcon
 {
     public const int DefaultSize = 256;
+
+    /// <summary>The size drawn for the window itself: task bars and window switchers scale it to theirs.</summary>
+    public const int WindowSize = 64;
     private const int Samples = 4; // per axis: 16 samples a pixel smooth the edges
 
     private static readonly Vector4 Wall = Rgb(0.55f, 0.42f, 0.34f);
@@ -105,6 +109,14 @@ internal static class AppIcon
                 rgba[o + 2] = ToByte(sum.Z / alpha);
             }
         return rgba;
+    }
+
+    /// <summary>Gives the open window the icon: <paramref name="rgba"/> from <see cref="Pixels"/> at <paramref name="size"/>.</summary>
+    public static unsafe void SetOnWindow(byte[] rgba, int size)
+    {
+        // GLFW copies the pixels into the window's property before it returns.
+        fixed (byte* p = rgba)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);

@@ -46,6 +46,7 @@ public static class Program
         int mainThread = Environment.CurrentManagedThreadId;
         Task<GameFont.PreparedFont>? font = null;
         Task<bool>? soundDevice = null;
+        Task<byte[]>? icon = null;
         // Before any thread calls into raylib: the sound device opens on a worker too.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var starter = new Thread(() =>
@@ -60,6 +61,7 @@ public static class Program
                 _ = font.ContinueWith(t => MaterialTextures.DrawAhead(t.Result, SceneRenderer.FacesOf(Twofold.Game.PlayScene.CubeLooks)),
                     CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             if (!o.Mute) soundDevice = RaylibAudio.OpenDeviceAsync();
+            icon = Task.Run(() => AppIcon.Pixels(AppIcon.WindowSize));
             // The log's first line sets up the console's writer, 4-6 ms, and the first frame's input mapping
             // compiles its collections, about 4: both here, not on the main thread.
             Console.Error.Flush();
@@ -90,6 +92,7 @@ public static class Program
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(icon);
         // What does not touch the engine is made while the hidden game may still be playing: the font, the
         // renderers, the sound device, and then the cube faces drawn ahead, one by one until the hidden game is over.
         GameFont.Load(font!.Result);
@@ -278,6 +281,19 @@ public static class Program
         if (!int.TryParse(milliseconds, System.Globalization.CultureInfo.InvariantCulture, out int pause) || pause <= 0) return;
         Log.Warning($"every board save is held open {pause} ms before it is put in place (TWOFOLD_SAVE_PAUSE_MS)");
         Twofold.Game.DataManager.BeforeReplace = () => Thread.Sleep(pause);
+    }
+
+    /// <summary>The desktop entry's picture on the window too, for task bars and window switchers; without it, only a log line.</summary>
+    private static void SetIcon(Task<byte[]>? icon)
+    {
+        try
+        {
+            if (icon is not null) AppIcon.SetOnWindow(icon.Result, AppIcon.WindowSize);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"the window's icon could not be set ({ex.GetType().Name}: {ex.Message})");
+        }
     }
 
     private static Action<PosixSignalContext> QuitGently(GameHost host) => context =>

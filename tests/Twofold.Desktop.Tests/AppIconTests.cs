@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using static Twofold.Desktop.Tests.Xlib;
+
 namespace Twofold.Desktop.Tests;
 
 /// <summary>The icon a published build puts beside its desktop entry, written by the game itself.</summary>
@@ -34,5 +38,65 @@ public sealed class AppIconTests
         var run = GameProcess.Run(tmp.Path, ["--write-icon", taken]);
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("could not write its icon", run.Errors, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void TheOpenWindowCarriesTheIcon_PixelForPixel()
+    {
+        using var tmp = new TempDir();
+        var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa"]);
+        using var game = new RunningGame(Process.Start(psi)!);
+        Assert.True(game.WaitFor("banner", TimeSpan.FromSeconds(60)), $"the game never reached its first frame:\n{game.Log}");
+
+        var icon = WindowIcon.Of(game.Id);
+        Assert.True(icon is not null, $"no window of the game carries an icon; stderr:\n{game.Log}");
+        var (width, height, argb) = icon.Value;
+        Assert.Equal((AppIcon.WindowSize, AppIcon.WindowSize), (width, height));
+        // The same picture as the desktop entry's, at the window's size: GLFW stores each pixel as ARGB.
+        var rgba = AppIcon.Pixels(AppIcon.WindowSize);
+        for (int i = 0; i < width * height; i++)
+        {
+            uint expected = (uint)rgba[i * 4 + 3] << 24 | (uint)rgba[i * 4] << 16 | (uint)rgba[i * 4 + 1] << 8 | rgba[i * 4 + 2];
+            Assert.True(expected == argb[i], $"pixel {i % width},{i / width}: {argb[i]:X8}, expected {expected:X8}");
+        }
+    }
+
+    /// <summary>Reads _NET_WM_ICON from the top-level window whose _NET_WM_PID is the game's, over a connection of the test's own.</summary>
+    private static class WindowIcon
+    {
+        public static (int width, int height, uint[] argb)? Of(int pid)
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            Assert.True(d != IntPtr.Zero, "cannot open the X display");
+            try
+            {
+                ulong pidAtom = XInternAtom(d, "_NET_WM_PID", 0), iconAtom = XInternAtom(d, "_NET_WM_ICON", 0);
+                foreach (var w in TopLevelWindows(d))
+                {
+                    var owner = Cardinals(d, w, pidAtom);
+                    if (owner is not [var p] || p != (uint)pid) continue;
+                    if (Cardinals(d, w, iconAtom) is { Length: > 2 } icon)
+                        return ((int)icon[0], (int)icon[1], icon[2..]);
+                }
+                return null;
+            }
+            finally { _ = XCloseDisplay(d); }
+        }
+
+        /// <summary>A format-32 property as numbers (Xlib hands each over in a C long), or null.</summary>
+        private static uint[]? Cardinals(IntPtr d, ulong window, ulong property)
+        {
+            if (XGetWindowProperty(d, window, property, 0, 1 << 20, 0, 0, out _, out int format, out ulong items, out _, out var data) != 0
+                || data == IntPtr.Zero)
+                return null;
+            try
+            {
+                if (format != 32) return null;
+                var values = new uint[items];
+                for (int i = 0; i < (int)items; i++) values[i] = (uint)Marshal.ReadInt64(data, i * 8);
+                return values;
+            }
+            finally { _ = XFree(data); }
+        }
     }
 }

@@ -100,6 +100,8 @@ internal sealed class RunningGame : IDisposable
 
     public string Log { get { lock (_errors) return _errors.ToString(); } }
 
+    public int Id => _p.Id;
+
     public bool WaitFor(string text, TimeSpan timeout)
     {
         lock (_errors)

@@ -105,13 +105,13 @@ public sealed class InstantInputWindowTests
 
         public FakeInput()
         {
-            _d = XOpenDisplay(IntPtr.Zero);
+            _d = Xlib.XOpenDisplay(IntPtr.Zero);
             Assert.True(_d != IntPtr.Zero, "cannot open the X display");
             Assert.True(XTestQueryExtension(_d, out _, out _, out _, out _) != 0, "the X server has no XTEST extension");
         }
 
-        public int ScreenWidth => XDisplayWidth(_d, 0);
-        public int ScreenHeight => XDisplayHeight(_d, 0);
+        public int ScreenWidth => Xlib.XDisplayWidth(_d, 0);
+        public int ScreenHeight => Xlib.XDisplayHeight(_d, 0);
 
         public void MoveTo(int x, int y) => Send(() => XTestFakeMotionEvent(_d, -1, x, y, 0));
         public void Press() => Send(() => XTestFakeButtonEvent(_d, LeftButton, 1, 0));
@@ -128,16 +128,16 @@ public sealed class InstantInputWindowTests
         public IDisposable SwapButtons()
         {
             var map = new byte[32];
-            int n = XGetPointerMapping(_d, map, map.Length);
+            int n = Xlib.XGetPointerMapping(_d, map, map.Length);
             Assert.True(n >= 3, $"the pointer has {n} buttons");
             var original = (byte[])map.Clone();
             (map[0], map[2]) = (map[2], map[0]);
-            Assert.Equal(0, XSetPointerMapping(_d, map, n));
-            _ = XSync(_d, 0);
+            Assert.Equal(0, Xlib.XSetPointerMapping(_d, map, n));
+            _ = Xlib.XSync(_d, 0);
             return new Undo(() =>
             {
-                _ = XSetPointerMapping(_d, original, n);
-                _ = XSync(_d, 0);
+                _ = Xlib.XSetPointerMapping(_d, original, n);
+                _ = Xlib.XSync(_d, 0);
             });
         }
 
@@ -148,7 +148,7 @@ public sealed class InstantInputWindowTests
 
         public void TapKey(ulong keysym)
         {
-            uint code = XKeysymToKeycode(_d, keysym);
+            uint code = Xlib.XKeysymToKeycode(_d, keysym);
             Send(() =>
             {
                 _ = XTestFakeKeyEvent(_d, code, 1, 0);
@@ -159,35 +159,11 @@ public sealed class InstantInputWindowTests
         private void Send(Func<int> request)
         {
             Assert.True(request() != 0, "the X server refused a test event");
-            _ = XSync(_d, 0);
+            _ = Xlib.XSync(_d, 0);
         }
 
-        public void Dispose() => _ = XCloseDisplay(_d);
+        public void Dispose() => _ = Xlib.XCloseDisplay(_d);
 
-        [DllImport("libX11.so.6")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern IntPtr XOpenDisplay(IntPtr name);
-        [DllImport("libX11.so.6")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XCloseDisplay(IntPtr display);
-        [DllImport("libX11.so.6")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XSync(IntPtr display, int discard);
-        [DllImport("libX11.so.6")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XDisplayWidth(IntPtr display, int screen);
-        [DllImport("libX11.so.6")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XDisplayHeight(IntPtr display, int screen);
-        [DllImport("libX11.so.6")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XGetPointerMapping(IntPtr display, byte[] map, int count);
-        [DllImport("libX11.so.6")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XSetPointerMapping(IntPtr display, byte[] map, int count);
-        [DllImport("libX11.so.6")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern uint XKeysymToKeycode(IntPtr display, ulong keysym);
         [DllImport("libXtst.so.6")]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         private static extern int XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);

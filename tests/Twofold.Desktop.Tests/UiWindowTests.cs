@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Twofold.Desktop.Tests;
 
@@ -161,46 +160,24 @@ public sealed class UiWindowTests
     /// <summary>Resizes the game's window through the X server, as a window manager would.</summary>
     internal sealed class WindowResizer : IDisposable
     {
-        private readonly IntPtr _d = XOpenDisplay(IntPtr.Zero);
+        private readonly IntPtr _d = Xlib.XOpenDisplay(IntPtr.Zero);
 
         public void ResizeTheWindow(uint fromW, uint fromH, uint toW, uint toH)
         {
             Assert.True(_d != IntPtr.Zero, "cannot open the X display");
-            var root = XDefaultRootWindow(_d);
-            Assert.True(XQueryTree(_d, root, out _, out _, out var children, out uint n) != 0, "cannot list the windows");
-            IntPtr found = IntPtr.Zero;
-            for (int i = 0; i < n; i++)
-            {
-                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                if (XGetGeometry(_d, w, out _, out _, out _, out uint width, out uint height, out _, out _) != 0 && width == fromW && height == fromH) found = w;
-            }
-            if (children != IntPtr.Zero) _ = XFree(children);
-            Assert.True(found != IntPtr.Zero, $"no {fromW}x{fromH} window among {n}");
-            _ = XResizeWindow(_d, found, toW, toH);
-            _ = XSync(_d, 0);
+            var windows = Xlib.TopLevelWindows(_d);
+            ulong found = 0;
+            foreach (var w in windows)
+                if (Xlib.XGetGeometry(_d, w, out _, out _, out _, out uint width, out uint height, out _, out _) != 0 && width == fromW && height == fromH) found = w;
+            Assert.True(found != 0, $"no {fromW}x{fromH} window among {windows.Count}");
+            _ = Xlib.XResizeWindow(_d, found, toW, toH);
+            _ = Xlib.XSync(_d, 0);
         }
 
         public void Dispose()
         {
-            if (_d != IntPtr.Zero) _ = XCloseDisplay(_d);
+            if (_d != IntPtr.Zero) _ = Xlib.XCloseDisplay(_d);
         }
-
-        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern IntPtr XOpenDisplay(IntPtr name);
-        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XCloseDisplay(IntPtr display);
-        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern IntPtr XDefaultRootWindow(IntPtr display);
-        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
-        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
-        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
-        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XFree(IntPtr data);
-        [DllImport("libX11.so.6"), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int XSync(IntPtr display, int discard);
     }
 
     /// <summary>Frame 10 of a fixed-step run of the demo board, with or without the interface.</summary>
