@@ -111,12 +111,23 @@ internal static class AppIcon
         return rgba;
     }
 
-    /// <summary>Gives the open window the icon: <paramref name="rgba"/> from <see cref="Pixels"/> at <paramref name="size"/>.</summary>
-    public static unsafe void SetOnWindow(byte[] rgba, int size)
+    /// <summary>
+    /// Gives the open window the icon, from <see cref="Pixels"/> at <see cref="WindowSize"/> drawn ahead on a worker;
+    /// an icon is never worth a crash, so a failure is a log line and no icon.
+    /// </summary>
+    public static unsafe void SetOnWindow(Task<byte[]>? drawing)
     {
-        // GLFW copies the pixels into the window's property before it returns.
-        fixed (byte* p = rgba)
-            Raylib.SetWindowIcon(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (drawing is null) return;
+        try
+        {
+            // GLFW copies the pixels into the window's property before it returns.
+            fixed (byte* p = drawing.Result)
+                Raylib.SetWindowIcon(new Image { Data = p, Width = WindowSize, Height = WindowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+        catch (Exception ex)
+        {
+            Twofold.Engine.Log.Warning($"the window's icon could not be set ({ex.GetType().Name}: {ex.Message})");
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);

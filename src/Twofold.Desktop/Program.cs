@@ -92,7 +92,7 @@ public static class Program
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        SetIcon(icon);
+        AppIcon.SetOnWindow(icon);
         // What does not touch the engine is made while the hidden game may still be playing: the font, the
         // renderers, the sound device, and then the cube faces drawn ahead, one by one until the hidden game is over.
         GameFont.Load(font!.Result);
@@ -281,19 +281,6 @@ public static class Program
         if (!int.TryParse(milliseconds, System.Globalization.CultureInfo.InvariantCulture, out int pause) || pause <= 0) return;
         Log.Warning($"every board save is held open {pause} ms before it is put in place (TWOFOLD_SAVE_PAUSE_MS)");
         Twofold.Game.DataManager.BeforeReplace = () => Thread.Sleep(pause);
-    }
-
-    /// <summary>The desktop entry's picture on the window too, for task bars and window switchers; without it, only a log line.</summary>
-    private static void SetIcon(Task<byte[]>? icon)
-    {
-        try
-        {
-            if (icon is not null) AppIcon.SetOnWindow(icon.Result, AppIcon.WindowSize);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"the window's icon could not be set ({ex.GetType().Name}: {ex.Message})");
-        }
     }
 
     private static Action<PosixSignalContext> QuitGently(GameHost host) => context =>

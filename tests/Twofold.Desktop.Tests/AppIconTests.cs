@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using static Twofold.Desktop.Tests.Xlib;
 
@@ -44,9 +43,7 @@ public sealed class AppIconTests
     public void TheOpenWindowCarriesTheIcon_PixelForPixel()
     {
         using var tmp = new TempDir();
-        var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa"]);
-        using var game = new RunningGame(Process.Start(psi)!);
-        Assert.True(game.WaitFor("banner", TimeSpan.FromSeconds(60)), $"the game never reached its first frame:\n{game.Log}");
+        using var game = RunningGame.StartToFirstFrame(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa"]);
 
         var icon = WindowIcon.Of(game.Id);
         Assert.True(icon is not null, $"no window of the game carries an icon; stderr:\n{game.Log}");
@@ -66,8 +63,7 @@ public sealed class AppIconTests
     {
         public static (int width, int height, uint[] argb)? Of(int pid)
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            Assert.True(d != IntPtr.Zero, "cannot open the X display");
+            var d = OpenDisplay();
             try
             {
                 ulong pidAtom = XInternAtom(d, "_NET_WM_PID", 0), iconAtom = XInternAtom(d, "_NET_WM_ICON", 0);

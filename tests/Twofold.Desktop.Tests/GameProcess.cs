@@ -102,6 +102,14 @@ internal sealed class RunningGame : IDisposable
 
     public int Id => _p.Id;
 
+    /// <summary>Starts the game and waits for its first frame, when the advertising controller starts.</summary>
+    public static RunningGame StartToFirstFrame(string workDir, IEnumerable<string> args)
+    {
+        var game = new RunningGame(Process.Start(GameProcess.StartInfo(workDir, args))!);
+        Assert.True(game.WaitFor("banner", TimeSpan.FromSeconds(60)), $"the game never reached its first frame:\n{game.Log}");
+        return game;
+    }
+
     public bool WaitFor(string text, TimeSpan timeout)
     {
         lock (_errors)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
@@ -90,13 +89,7 @@ public sealed class InstantInputWindowTests
     }
 
     private static RunningGame StartGame(string workDir, string data)
-    {
-        var psi = GameProcess.StartInfo(workDir, new[] { "--data-dir", data, "--seed", "5", "--mute", "--no-msaa" });
-        var game = new RunningGame(Process.Start(psi)!);
-        // The advertising controller starts on the first frame.
-        Assert.True(game.WaitFor("banner", TimeSpan.FromSeconds(60)), $"the game never reached its first frame:\n{game.Log}");
-        return game;
-    }
+        => RunningGame.StartToFirstFrame(workDir, new[] { "--data-dir", data, "--seed", "5", "--mute", "--no-msaa" });
 
     /// <summary>The X test extension, over a connection of the test's own.</summary>
     internal sealed class FakeInput : IDisposable
@@ -105,8 +98,7 @@ public sealed class InstantInputWindowTests
 
         public FakeInput()
         {
-            _d = Xlib.XOpenDisplay(IntPtr.Zero);
-            Assert.True(_d != IntPtr.Zero, "cannot open the X display");
+            _d = Xlib.OpenDisplay();
             Assert.True(XTestQueryExtension(_d, out _, out _, out _, out _) != 0, "the X server has no XTEST extension");
         }
 

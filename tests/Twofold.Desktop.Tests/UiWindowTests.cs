@@ -160,11 +160,10 @@ public sealed class UiWindowTests
     /// <summary>Resizes the game's window through the X server, as a window manager would.</summary>
     internal sealed class WindowResizer : IDisposable
     {
-        private readonly IntPtr _d = Xlib.XOpenDisplay(IntPtr.Zero);
+        private readonly IntPtr _d = Xlib.OpenDisplay();
 
         public void ResizeTheWindow(uint fromW, uint fromH, uint toW, uint toH)
         {
-            Assert.True(_d != IntPtr.Zero, "cannot open the X display");
             var windows = Xlib.TopLevelWindows(_d);
             ulong found = 0;
             foreach (var w in windows)
@@ -176,7 +175,7 @@ public sealed class UiWindowTests
 
         public void Dispose()
         {
-            if (_d != IntPtr.Zero) _ = Xlib.XCloseDisplay(_d);
+            _ = Xlib.XCloseDisplay(_d);
         }
     }
 

@@ -7,6 +7,14 @@ internal static class Xlib
 {
     private const string Lib = "libX11.so.6";
 
+    /// <summary>A connection of the test's own to the display the game uses.</summary>
+    public static IntPtr OpenDisplay()
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        Assert.True(d != IntPtr.Zero, "cannot open the X display");
+        return d;
+    }
+
     /// <summary>The top-level windows: the root's children.</summary>
     public static List<ulong> TopLevelWindows(IntPtr d)
     {
