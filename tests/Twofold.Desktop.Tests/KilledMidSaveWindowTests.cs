@@ -14,12 +14,14 @@ public sealed class KilledMidSaveWindowTests
         var data = Path.Combine(tmp.Path, "data");
         var board = Path.Combine(data, DataManager.FileName);
         var leftover = board + ".tmp";
-        // Every save waits 300 ms with its temporary file written: the kill lands there.
-        var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", data, "--seed", "5", "--fixed-step", "--mute", "--no-msaa", "--autoplay", "20"]);
+        // Every save waits 300 ms with its temporary file written: the kill lands there. The game follows the
+        // clock, shots a second apart, as a player's are: with --fixed-step it ran faster than real time, the
+        // held saves queued up back to back, and the watch below could miss the instant between two of them.
+        var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", data, "--seed", "5", "--mute", "--no-msaa", "--autoplay", "20"]);
         psi.Environment["TWOFOLD_SAVE_PAUSE_MS"] = "300";
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
+        var log = p.StandardError.ReadToEndAsync();
         string? completed = null;
         try
         {
@@ -35,7 +37,12 @@ public sealed class KilledMidSaveWindowTests
                 wasHeld = now;
                 Thread.Sleep(2);
             }
-            Assert.True(held == 3, $"only {held} saves were seen held open");
+            if (held != 3)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                Assert.Fail($"only {held} saves were seen held open; the game's log:\n{log.Result}");
+            }
             p.Kill();
             p.WaitForExit();
         }
