@@ -15,7 +15,7 @@
 #   bare            not the game: bench/Twofold.RenderBaseline drawing a fixed 61-cube board at the same pace
 #                   (--paced), whose worst frames are the machine's own noise floor
 # --variants picks some of them, in that order (default: all). TWOFOLD_HITCHES=MS in the environment makes
-# the game list each later frame over MS with what it did meanwhile (see src/Twofold.Desktop/HitchLog.cs).
+# the game list each later frame over MS with what it did meanwhile (see src/Twofold.Desktop/Diagnostics/HitchLog.cs).
 # From the game's --stats line it prints the first frame's time since the process started, the work of
 # frames 1 and 2..5, the worst frame of the first second and of the rest, the median and p99 of the rest,
 # and the worst frame with its number; the medians over the rounds close the run. LP_NUM_THREADS (Mesa) applies to all variants alike.

@@ -1,31 +1,9 @@
-using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Twofold.Engine;
 using Color = Raylib_cs.Color;
 
 namespace Twofold.Desktop;
-
-internal readonly record struct RectF(float X, float Y, float W, float H)
-{
-    public Rectangle ToRaylib() => new(X, Y, W, H);
-}
-
-/// <summary>Where the parts of a full-window advertisement sit, for drawing and for clicks alike.</summary>
-internal readonly record struct CoverLayout(RectF Close, RectF LearnMore, RectF Panel)
-{
-    public static CoverLayout For(int w, int h)
-    {
-        float unit = Math.Max(1f, Math.Min(w / 540f, h / 960f));
-        float closeW = 150 * unit, closeH = 48 * unit, margin = 16 * unit;
-        var close = new RectF(w - closeW - margin, margin, closeW, closeH);
-        float panelW = Math.Min(w - 2 * margin, 460 * unit), panelH = Math.Min(h * 0.5f, 420 * unit);
-        var panel = new RectF((w - panelW) / 2, (h - panelH) / 2, panelW, panelH);
-        float learnW = 220 * unit, learnH = 52 * unit;
-        var learn = new RectF((w - learnW) / 2, panel.Y + panel.H + 24 * unit, learnW, learnH);
-        return new CoverLayout(close, learn, panel);
-    }
-}
 
 public sealed partial class DesktopAdService
 {
@@ -127,19 +105,5 @@ public sealed partial class DesktopAdService
     {
         var m = Raylib.MeasureTextEx(font, text, size, 1);
         Raylib.DrawTextEx(font, text, new Vector2((w - m.X) / 2, y), size, 1, colour);
-    }
-}
-
-/// <summary>Puts the stand-in advertising in place for the desktop window.</summary>
-public static class DesktopAds
-{
-    /// <summary>Creates the service, makes it the application's, draws it over the game and sets the test ad units.</summary>
-    public static DesktopAdService Install(AdOptions options, DesktopAdTimings? timings = null)
-    {
-        var service = new DesktopAdService(options, timings);
-        Ads.Service = service;
-        DesktopOverlays.Add(service);
-        Twofold.Game.GoogleAdMobController.SceneAdUnits = DesktopAdUnits.Ids;
-        return service;
     }
 }
