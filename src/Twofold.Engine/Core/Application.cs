@@ -9,6 +9,9 @@ public static class Application
     /// <summary>The application data directory: plain data files the game reads and writes beside its saves (null as above).</summary>
     public static string? dataPath => persistentDataPath;
 
+    /// <summary>Why the saves are not landing, for the player to be told; none with no host.</summary>
+    public static SaveProblem saveProblem => GameHost.Current?.Saves.Problem ?? SaveProblem.None;
+
     public static SystemLanguage systemLanguage => GameHost.Current?.SystemLanguage ?? SystemLanguage.English;
 
     /// <summary>The local clock's current date and time, as the host supplies it; with no host running, the default date.</summary>
