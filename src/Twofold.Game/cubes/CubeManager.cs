@@ -361,6 +361,9 @@ public sealed class CubeManager : Component
     /// <summary>Counters taken with a snapshot, stored once the snapshot landed.</summary>
     internal void StoreCounters((int largest, int score, int shots) c)
     {
-        if (countersRead) PlayerPrefs.SetInts(("largestCubeNum", c.largest), ("cubeScore", c.score), ("fireNum", c.shots));
+        if (!countersRead) return;
+        PlayerPrefs.SetInts(("largestCubeNum", c.largest), ("cubeScore", c.score), ("fireNum", c.shots));
+        // Unchanged counters write nothing; a store write that failed earlier is tried again with each snapshot.
+        PlayerPrefs.Save();
     }
 }
