@@ -77,9 +77,10 @@ awk 'NR == 1 { next }
      END {
        peak = 0; for (i = f; i <= n; i++) if (r[i] > peak) peak = r[i]
        mins = (t[n] - t[f]) / 60
+       rate = 0; if (mins > 0) rate = (r[n] - r[f]) / 1024 / mins
        printf "samples in %s\n", FILENAME
        printf "at %d s: resident %.1f MB (anonymous %.1f MB)\n", t[f], r[f] / 1024, a[f] / 1024
        printf "at %d s: resident %.1f MB (anonymous %.1f MB)\n", t[n], r[n] / 1024, a[n] / 1024
        printf "after the first minute: %+.1f MB over %.1f min (%+.2f MB/min), highest %.1f MB\n",
-              (r[n] - r[f]) / 1024, mins, mins > 0 ? (r[n] - r[f]) / 1024 / mins : 0, peak / 1024
+              (r[n] - r[f]) / 1024, mins, rate, peak / 1024
      }' "$out"

@@ -19,6 +19,8 @@ public sealed class LanguageShippedFileTests
         "Continue", "Watch ad and get", "Get item", "NoADS", "Quit", "Yes", "No",
         // The privacy button and panel of the main menu.
         "Privacy", "Privacy note",
+        // The notice of saves that fail, and the window of a second game on one data folder.
+        "SaveOff", "SaveDiskFull", "SaveReadOnly", "SaveNoPermission", "SaveFailed", "AlreadyRunning", "AlreadyRunningHint",
     };
 
     public static TheoryData<Language> Languages => new() { Language.English, Language.Korean, Language.Chinese };

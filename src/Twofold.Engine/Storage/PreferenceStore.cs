@@ -95,8 +95,9 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (_path is null || !_unsaved) return;
-        // The values as they are now; the file gets them in this order, whichever thread writes it.
-        var values = new Dictionary<string, int>(_values, StringComparer.Ordinal);
+        // The values as they are now, whichever thread writes them; in the order of their keys, so the same values
+        // make the same file however they came to be set.
+        var values = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
         if (_writer is { InBackground: true } writer)
         {
             _unsaved = false;
@@ -110,7 +111,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private bool Replace(Dictionary<string, int> values)
+    private bool Replace(SortedDictionary<string, int> values)
     {
         var path = _path!;
         try
@@ -122,7 +123,7 @@ public sealed class PreferenceStore
                 if (_writer is not null) _writer.Post(Raise);
                 else Raise();
             }
-            SafeFile.Replace(path, JsonSerializer.SerializeToUtf8Bytes(values, PrefsJson.Default.DictionaryStringInt32), durable: false);
+            SafeFile.Replace(path, JsonSerializer.SerializeToUtf8Bytes(values, PrefsJson.Default.SortedDictionaryStringInt32), durable: false);
             _status?.Succeeded(path);
             return true;
         }
@@ -135,7 +136,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Raises the kept-highest keys of <paramref name="values"/> to what the file holds, where that is higher; answers those raised.</summary>
-    private List<(string key, int high)>? KeepStoredHighs(string path, Dictionary<string, int> values)
+    private List<(string key, int high)>? KeepStoredHighs(string path, SortedDictionary<string, int> values)
     {
         if (_highest.Count == 0 || !File.Exists(path)) return null;
         List<(string, int)>? raised = null;

@@ -28,8 +28,6 @@ public sealed class SaveNotice : Component
         _ => "SaveFailed",
     };
 
-    protected override void Start() => Show(Application.saveProblem);
-
     protected override void Update()
     {
         var problem = Application.saveProblem;

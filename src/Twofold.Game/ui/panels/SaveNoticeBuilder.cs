@@ -18,7 +18,7 @@ internal sealed class SaveNoticeBuilder(Scene scene, UIManager ui) : PanelBuilde
         strip.shadowSize = 16;
         notice.panel = strip;
         notice.label = Text(strip, SaveNotice.Name + "Text", new(940, 84), Vector2.Zero, 40);
-        UIManager.SetShown(strip.gameObject, false);
+        Hide(strip.gameObject);
         return notice;
     }
 }
