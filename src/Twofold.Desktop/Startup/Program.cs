@@ -222,6 +222,7 @@ public static class Program
         // pressed keys at each poll, and the input mapper counts polls to tell a click the window lost from
         // one that another program took.
         input.Sample(RaylibInput.Read());
+        var heap = new HeapPacer();
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             // Each pass is measured whole, from here to here, the wait for the next frame included.
@@ -267,6 +268,7 @@ public static class Program
             if (frame == 1 && shotDue) marks.Mark("screenshot");
             Raylib.EndDrawing();   // polls the devices
             if (frame == 1) marks.Mark("frame 1 shown");
+            heap.AfterFrame();
             input.Sample(RaylibInput.Read());
             double frameEnd = clock.Elapsed.TotalSeconds;
             stats.Add(frameEnd - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
