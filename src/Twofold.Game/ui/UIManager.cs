@@ -182,6 +182,9 @@ public sealed partial class UIManager : Component
 
     protected override void Update()
     {
+        // Any release of the primary pointer ends the hint, a tap on a button included (the interface keeps that
+        // press from play) and one that paused the game; the hint goes, and the banner comes back, once play runs.
+        if (Input.primaryPointerReleased) movetoaimFlag = false;
         if (!Playing) return;
 
         if (movetoaimFlag)
@@ -206,8 +209,6 @@ public sealed partial class UIManager : Component
             }
         }
 
-        if (PointerReleased()) movetoaimFlag = false;
-
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             SetShown(quitPanel, true);
@@ -231,13 +232,6 @@ public sealed partial class UIManager : Component
         }
 
         PlayLightBulb();
-    }
-
-    /// <summary>The primary pointer (left button or first touch) was let go this frame, in play's view of the input.</summary>
-    private static bool PointerReleased()
-    {
-        if (Input.GetMouseButtonUp(0)) return true;
-        return Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended;
     }
 
     /// <summary>The light bulb's preview and countdown: 1/30 of the mask per second of play.</summary>
