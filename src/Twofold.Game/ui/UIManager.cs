@@ -272,6 +272,8 @@ public sealed partial class UIManager : Component
     public static void SetShown(GameObject? panel, bool shown)
     {
         if (panel is null || panel.activeSelf == shown) return;
+        // A grant panel opened afresh has asked for nothing yet: a viewing asked from its last showing pays nothing.
+        if (shown && _instance is { } ui && ui._rewardID != 0 && ReferenceEquals(panel, ui.GrantPanel(ui._rewardID))) ui._rewardID = 0;
         panel.SetActive(shown);
         UiTrace.Write((shown ? "show " : "hide ") + panel.name);
     }
@@ -487,6 +489,26 @@ public sealed partial class UIManager : Component
             return;
         }
         Grant(grant);
+    }
+
+    /// <summary>The panel whose button asks for grant 1 get item, 2 claim or 3 continue.</summary>
+    private GameObject? GrantPanel(int grant) => grant switch { 1 => plusPanel, 2 => rewardPanel, 3 => gameOverPanel, _ => null };
+
+    /// <summary>
+    /// The grant a rewarded viewing pays for, used up: 0 when none was asked for, or when the player has left the
+    /// panel that asked (closed it, said no thanks, played on), so a late reward never pays into another screen.
+    /// </summary>
+    public int TakeAskedGrant()
+    {
+        int asked = _rewardID;
+        _rewardID = 0;
+        if (asked == 0) Log.Info("rewarded: no grant was asked for; nothing granted");
+        else if (!Shown(GrantPanel(asked)))
+        {
+            Log.Info($"rewarded: the reward came after its panel was left; nothing granted (grant {Decimal(asked)})");
+            return 0;
+        }
+        return asked;
     }
 
     /// <summary>Pays grant 1 get item, 2 claim or 3 continue; false, paying nothing, for any other.</summary>
