@@ -185,7 +185,13 @@ public sealed partial class UIManager : Component
         // Any release of the primary pointer ends the hint, a tap on a button included (the interface keeps that
         // press from play) and one that paused the game; the hint goes, and the banner comes back, once play runs.
         if (Input.primaryPointerReleased) movetoaimFlag = false;
-        if (!Playing) return;
+        if (!Playing)
+        {
+            // The counters keep up under a panel: a merge in the moment before play resumes (which opens its own
+            // reward panel) would otherwise leave the score on screen one merge behind.
+            WriteCounters();
+            return;
+        }
 
         if (movetoaimFlag)
         {
@@ -220,18 +226,21 @@ public sealed partial class UIManager : Component
         PlayerPrefs.SetInt("soundFlag", soundFlag);
         PlayerPrefs.SetInt("vibFlag", vibFlag);
 
-        if (Cubes is { } cubes)
-        {
-            _bombShown.Write(bombItemNum, "", cubes.BombItemNum);
-            _heartShown.Write(heartItemNum, "", cubes.HeartItemNum);
-            _lightShown.Write(lightItemNum, "", cubes.LightItemNum);
-            string score = LanguageManager.GetText("Score");
-            _scoreShown.Write(cubeScore, score, cubes.cubeScore);
-            _topShown.Write(largestCubeNum, LanguageManager.GetText("TopCube"), cubes.largestCubeNum);
-            _maxScoreShown.Write(maxPanelScore, score, cubes.cubeScore);
-        }
-
+        WriteCounters();
         PlayLightBulb();
+    }
+
+    /// <summary>The item counts, the score and the top cube on screen.</summary>
+    private void WriteCounters()
+    {
+        if (Cubes is not { } cubes) return;
+        _bombShown.Write(bombItemNum, "", cubes.BombItemNum);
+        _heartShown.Write(heartItemNum, "", cubes.HeartItemNum);
+        _lightShown.Write(lightItemNum, "", cubes.LightItemNum);
+        string score = LanguageManager.GetText("Score");
+        _scoreShown.Write(cubeScore, score, cubes.cubeScore);
+        _topShown.Write(largestCubeNum, LanguageManager.GetText("TopCube"), cubes.largestCubeNum);
+        _maxScoreShown.Write(maxPanelScore, score, cubes.cubeScore);
     }
 
     /// <summary>The light bulb's preview and countdown: 1/30 of the mask per second of play.</summary>
