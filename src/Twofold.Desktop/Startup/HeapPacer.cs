@@ -1,11 +1,15 @@
+using Twofold.Engine;
+
 namespace Twofold.Desktop;
 
 /// <summary>
-/// Collects the young generation after every few megabytes the game allocates. The runtime sizes that generation
-/// from the processor's cache and lets it grow when little survives, as in a game nearly everything dies young: on
-/// a machine with a large cache a long game went a quarter of an hour between collections, its resident memory
-/// climbing all the while by what it allocated. A collection of a young generation that is nearly all garbage
-/// takes a fraction of a millisecond, and at the game's rate of allocation comes about once a minute.
+/// Keeps the managed heap from creeping up over a long session. The runtime sizes the young generation from the
+/// processor's cache and lets it grow when little survives, as in a game nearly everything dies young: on a
+/// machine with a large cache a long game went a quarter of an hour between collections, its resident memory
+/// climbing all the while by what it allocated, and what outlived a few collections (the scene of the last game)
+/// waited for a full collection that never came. So the young generation is collected after every few megabytes
+/// (a fraction of a millisecond when it is nearly all garbage, about once a minute at the game's rate), and the
+/// whole heap once after each new game's scene is on screen, while its board slides in.
 /// </summary>
 internal sealed class HeapPacer
 {
@@ -13,13 +17,17 @@ internal sealed class HeapPacer
     public const long Budget = 4 << 20;
 
     private long _since = GC.GetTotalAllocatedBytes(precise: false);
+    private Scene? _scene;
 
-    /// <summary>Call once a frame, after it was drawn.</summary>
-    public void AfterFrame()
+    /// <summary>Call once a frame, after it was drawn, with the scene that frame showed.</summary>
+    public void AfterFrame(Scene? scene)
     {
+        bool newGame = _scene is not null && !ReferenceEquals(scene, _scene);
+        _scene = scene;
         long now = GC.GetTotalAllocatedBytes(precise: false);
-        if (now - _since < Budget) return;
+        if (newGame) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        else if (now - _since >= Budget) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        else return;
         _since = now;
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 }

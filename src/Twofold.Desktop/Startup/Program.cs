@@ -272,7 +272,7 @@ public static class Program
             if (frame == 1 && shotDue) marks.Mark("screenshot");
             Raylib.EndDrawing();   // polls the devices
             if (frame == 1) marks.Mark("frame 1 shown");
-            heap.AfterFrame();
+            heap.AfterFrame(host.Scene);
             input.Sample(RaylibInput.Read());
             double frameEnd = clock.Elapsed.TotalSeconds;
             stats.Add(frameEnd - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
