@@ -113,7 +113,8 @@ public sealed class Mixer
         {
             if (!v.Active || !ReferenceEquals(v.Owner, owner)) continue;
             v.Owner = null;
-            if (_fadeLength == 0 || v.Samples is null) v.Active = false;
+            // Not heard yet (replaced in the same instant) or not made: nothing to fade.
+            if (_fadeLength == 0 || v.Samples is null || v.Position == 0) v.Active = false;
             else v.FadeLeft = _fadeLength;
         }
     }

@@ -72,5 +72,5 @@ public sealed class MixerAudio : IAudioBackend
         _sources.Add((source, volume));
     }
 
-    public static float VolumeOf(AudioSource s) => s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f);
+    public static float VolumeOf(AudioSource s) => s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * s.playScale;
 }
