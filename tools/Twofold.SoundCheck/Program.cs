@@ -42,7 +42,9 @@ public static class Program
             if (s.Length == 0) continue;
             double g = SourceVolume(c.name) * Mixer.CentreGain / 32768.0;
             double dc = s.Average(v => (double)v) / 32768.0;
-            Line($"  {c.name,-12} start {Dsp.Db(Math.Abs(s[0]) * g),7:0.0} dBFS  end {Dsp.Db(Math.Abs(s[^1]) * g),7:0.0} dBFS  DC {dc:0.0000}  length {c.length * 1000:0} ms");
+            var (low, body, peakHz) = Spectrum(s, c.SampleRate);
+            Line($"  {c.name,-12} start {Dsp.Db(Math.Abs(s[0]) * g),7:0.0} dBFS  end {Dsp.Db(Math.Abs(s[^1]) * g),7:0.0} dBFS  DC {dc:0.0000}  length {c.length * 1000:0} ms"
+                + $"  energy under 150 Hz {100 * low:0}%, at 40-100 Hz {100 * body:0}%, peak {peakHz:0} Hz");
         }
 
         if (args.Length < 2) return 0;
@@ -72,6 +74,28 @@ public static class Program
         foreach (var x in stems.Values) for (int i = 0; i < all.Length; i++) all[i] += x[i];
         Line($"  {"the mix",-8} {Dsp.Db(Dsp.Rms(wav.Left)),7:0.0} {Stems.Gated(wav.Left, wav.Rate),7:0.0} {Stems.Loudest(wav.Left, wav.Rate),7:0.0}   (the stems re-rendered sum to {Dsp.Db(Dsp.Rms(all)),0:0.0})");
         return 0;
+    }
+
+    /// <summary>The clip's share of energy under 150 Hz (what a laptop's speakers hardly play), at 40–100 Hz, and its strongest frequency.</summary>
+    private static (double low, double body, double peakHz) Spectrum(short[] s, int rate)
+    {
+        int n = 1;
+        while (n < s.Length) n <<= 1;
+        var re = new double[n];
+        var im = new double[n];
+        for (int i = 0; i < s.Length; i++) re[i] = s[i];
+        Dsp.Fft(re, im);
+        double all = 0, low = 0, body = 0, best = 0;
+        int bestK = 0;
+        for (int k = 1; k < n / 2; k++)
+        {
+            double p = re[k] * re[k] + im[k] * im[k], hz = k * (double)rate / n;
+            all += p;
+            if (hz < 150) low += p;
+            if (hz is >= 40 and <= 100) body += p;
+            if (p > best) { best = p; bestK = k; }
+        }
+        return all == 0 ? (0, 0, 0) : (low / all, body / all, bestK * (double)rate / n);
     }
 
     // The sources' volumes as the play scene sets them, for clips measured alone.
