@@ -17,9 +17,10 @@ public static class Program
     {
         if (args.Length < 1 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Twofold.SoundCheck RECORDING.wav [PLAYS.tsv]   (see tools/sound-check.sh)");
+            Console.WriteLine("usage: Twofold.SoundCheck RECORDING.wav [PLAYS.tsv]   (see tools/sound-check.sh)\n       Twofold.SoundCheck --music [OUT.wav]   the music's loop: its length, seam and dips (and the loop twice over as a WAV)");
             return args.Length < 1 ? 2 : 0;
         }
+        if (args[0] == "--music") return MusicReport.Run(args.Length > 1 ? args[1] : null);
         var wav = Wav.Read(args[0]);
         var clips = PlayScene.Sounds.ToDictionary(c => c.name, StringComparer.Ordinal);
         double seconds = wav.Left.Length / (double)wav.Rate;
@@ -43,6 +44,13 @@ public static class Program
             double g = SourceVolume(c.name) * Mixer.CentreGain / 32768.0;
             double dc = s.Average(v => (double)v) / 32768.0;
             var (low, body, peakHz) = Spectrum(s, c.SampleRate);
+            if (c.name == "music")
+            {
+                // A loop: its end runs on into its start, and the mixer ramps a first start in over 2 ms.
+                Line($"  {c.name,-12} loops: the step from its end to its start {Dsp.Db(Math.Abs(s[0] - s[^1]) * g),7:0.0} dBFS  DC {dc:0.0000}  length {c.length:0.0} s"
+                    + $"  energy under 150 Hz {100 * low:0}%, at 40-100 Hz {100 * body:0}%, peak {peakHz:0} Hz");
+                continue;
+            }
             Line($"  {c.name,-12} start {Dsp.Db(Math.Abs(s[0]) * g),7:0.0} dBFS  end {Dsp.Db(Math.Abs(s[^1]) * g),7:0.0} dBFS  DC {dc:0.0000}  length {c.length * 1000:0} ms"
                 + $"  energy under 150 Hz {100 * low:0}%, at 40-100 Hz {100 * body:0}%, peak {peakHz:0} Hz");
         }

@@ -19,6 +19,8 @@ public sealed class Mixer
     /// <summary>Voices at once, fading ones included; when all are busy the quietest fading voice gives way.</summary>
     public const int MaxVoices = 24;
 
+    /// <summary>Every voice starts over 2 ms: the clips begin at nothing anyway, a loop need not.</summary>
+    private const int StartRamp = Rate / 500;
     private readonly object _gate = new();
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private readonly int _fadeLength;
@@ -35,6 +37,8 @@ public sealed class Mixer
         public bool Loop;
         /// <summary>Samples of fade left; 0 while the voice plays on.</summary>
         public int FadeLeft;
+        /// <summary>Samples of the start's ramp done; a loop that begins mid-note (its end rung into its start) must not start with a step.</summary>
+        public int Ramped;
         public bool Active;
     }
 
@@ -77,6 +81,7 @@ public sealed class Mixer
             v.Volume = v.Target = Math.Clamp(volume, 0f, 1f);
             v.Loop = loop;
             v.FadeLeft = 0;
+            v.Ramped = 0;
             v.Active = true;
         }
     }
@@ -170,6 +175,7 @@ public sealed class Mixer
                 v.Volume = MathF.Abs(d) <= _glidePerSample ? v.Target : v.Volume + MathF.CopySign(_glidePerSample, d);
             }
             float gain = v.Volume * CentreGain;
+            if (v.Ramped < StartRamp) gain *= ++v.Ramped / (float)StartRamp;
             if (v.FadeLeft > 0)
             {
                 gain *= v.FadeLeft / (float)_fadeLength;

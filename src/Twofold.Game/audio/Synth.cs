@@ -241,34 +241,18 @@ public static class Synth
         for (int k = 0; k < notes.Length; k++) Bell(buf, (int)(k * 0.07f * Rate), notes[k], 1.0f, 0.6f, 6f);
     });
 
-    /// <summary>A calm 16-second loop: soft pads under a slow arpeggio, in C major.</summary>
-    public static AudioClip Music() => Clip("music", 32 * Beat, 0.35f, buf =>
+    /// <summary>
+    /// The background music (see <see cref="Score"/>): two minutes before it repeats, made to loop. Its ends are
+    /// not faded: the loop runs on from its last sample into its first.
+    /// </summary>
+    public static AudioClip Music()
     {
-        const float beat = Beat;
-        int total = buf.Length;
-        var chords = MusicChords;
-        for (int bar = 0; bar < 4; bar++)
-        {
-            var chord = chords[bar];
-            int barStart = (int)(bar * 8 * beat * Rate);
-            int barLen = (int)(8 * beat * Rate);
-            for (int i = 0; i < barLen && barStart + i < total; i++)
-            {
-                float t = i / (float)Rate;
-                float env = Math.Min(1f, t * 2f) * Math.Min(1f, (barLen - i) / (float)Rate * 2f);
-                float pad = 0;
-                foreach (var st in chord) pad += MathF.Sin(2 * MathF.PI * Semitone(261.63f / 2f, st) * t);
-                buf[barStart + i] += 0.12f * env * pad;
-            }
-            for (int b = 0; b < 8; b++)
-            {
-                int note = chord[b % 3] + (b >= 3 && b < 6 ? 12 : 0);
-                Bell(buf, barStart + (int)(b * beat * Rate), Semitone(523.25f, note), 0.9f, 0.22f, 4f);
-            }
-        }
-    });
+        int n = (int)(Score.Seconds * Rate);
+        return new AudioClip("music", n, () => ToPcm(Score.Render(), MusicGain), Rate);
+    }
 
-    private const float Beat = 0.5f;
+    // About 8 dB under a merge heard alone, so the music sits under the effects.
+    private const float MusicGain = 0.87f;
+
     private static readonly float[] HeartNotes = { 783.99f, 987.77f, 1174.66f, 1567.98f };
-    private static readonly int[][] MusicChords = { new[] { 0, 4, 7 }, new[] { -3, 0, 4 }, new[] { -7, -3, 0 }, new[] { -5, -1, 2 } };
 }
