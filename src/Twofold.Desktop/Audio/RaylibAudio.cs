@@ -35,7 +35,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
             Log.Warning("no sound device could be opened; the game runs silent");
             return;
         }
-        Mixer = new Mixer();
+        // raylib gives each side of a stream in the middle 0.6875 of it, as it does a sound: the mixer leaves that to it.
+        Mixer = new Mixer(centreGain: 1f);
         s_device = Mixer;
         _stream = Raylib.LoadAudioStream(Engine.Mixer.Rate, 32, Engine.Mixer.Channels);
         Raylib.SetAudioStreamCallback(_stream, &Fill);

@@ -25,6 +25,7 @@ public sealed class Mixer
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private readonly int _fadeLength;
     private readonly bool _makeSamplesAtOnce;
+    private readonly float _centreGain;
     private readonly float _glidePerSample = 1f / (VolumeGlideSeconds * Rate);
 
     private sealed class Voice
@@ -45,8 +46,11 @@ public sealed class Mixer
     /// <param name="cutFadeSeconds">How long a cut-short voice takes to fade out; 0 stops it dead.</param>
     /// <param name="makeSamplesAtOnce">A clip not made yet is made before it starts (a recording in game time
     /// cannot wait for a worker); otherwise it is made on a worker and sounds from where it has got to by then.</param>
-    public Mixer(float cutFadeSeconds = DefaultCutFadeSeconds, bool makeSamplesAtOnce = false)
+    /// <param name="centreGain">What each side gets of a source in the middle: <see cref="CentreGain"/>, or 1 where
+    /// the device pans the mixer's own output again (raylib pans an audio stream as it pans a sound).</param>
+    public Mixer(float cutFadeSeconds = DefaultCutFadeSeconds, bool makeSamplesAtOnce = false, float centreGain = CentreGain)
     {
+        _centreGain = centreGain;
         _makeSamplesAtOnce = makeSamplesAtOnce;
         CutFadeSeconds = Math.Max(0f, cutFadeSeconds);
         _fadeLength = (int)MathF.Round(CutFadeSeconds * Rate);
@@ -174,7 +178,7 @@ public sealed class Mixer
                 float d = v.Target - v.Volume;
                 v.Volume = MathF.Abs(d) <= _glidePerSample ? v.Target : v.Volume + MathF.CopySign(_glidePerSample, d);
             }
-            float gain = v.Volume * CentreGain;
+            float gain = v.Volume * _centreGain;
             if (v.Ramped < StartRamp) gain *= ++v.Ramped / (float)StartRamp;
             if (v.FadeLeft > 0)
             {
