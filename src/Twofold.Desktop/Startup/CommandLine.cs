@@ -32,6 +32,7 @@ internal static class CommandLine
                                (for measuring frame times)
           --no-msaa            draw without 4x multisampling (faster on software GL)
           --mute               do not open the sound device
+          --record-audio PATH  write what the sound device plays (in game time) to PATH, a 16-bit WAV
           --trace-ui           log each panel shown or hidden and each button command or
                                toggle handled ("ui: show gameOverPanel", "ui: command over_restart")
           --stats              print frame-time figures on quit: the first 5 frames and the first
@@ -152,6 +153,20 @@ internal static class CommandLine
                     }
                     break;
                 case "--no-ui": o = o with { NoUi = true }; break;
+                case "--record-audio":
+                    if (Value() is { } wav)
+                    {
+                        if (wav.Trim().Length == 0) problems.Add("--record-audio path is empty; nothing is recorded");
+                        else o = o with { RecordAudioPath = Path.GetFullPath(wav) };
+                    }
+                    break;
+                case "--record-plays":
+                    if (Value() is { } plays)
+                    {
+                        if (plays.Trim().Length == 0) problems.Add("--record-plays path is empty; no list of plays written");
+                        else o = o with { RecordPlaysPath = Path.GetFullPath(plays) };
+                    }
+                    break;
                 case "--frame-times":
                     if (Value() is { } timesText)
                     {

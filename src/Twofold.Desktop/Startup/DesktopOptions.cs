@@ -46,4 +46,8 @@ internal sealed record DesktopOptions
     public IReadOnlyList<double> FrameTimes { get; init; } = [];
     /// <summary>Logs each panel shown or hidden and each command or toggle the interface handles.</summary>
     public bool TraceUi { get; init; }
+    /// <summary>Where to write a WAV of the mix as the device would play it, in game time; null records nothing.</summary>
+    public string? RecordAudioPath { get; init; }
+    /// <summary>Hidden: with --record-audio, where to write each play and stop with its place in the recording (the sound check reads it).</summary>
+    public string? RecordPlaysPath { get; init; }
 }

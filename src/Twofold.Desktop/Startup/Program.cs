@@ -102,7 +102,9 @@ public static class Program
         var input = new InputMapper();
         marks.Mark("renderers");
         var shake = new CameraShake();
-        using var audio = new RaylibAudio(soundDevice);
+        using var device = new RaylibAudio(soundDevice);
+        var (recorder, plays) = AudioRecording.Open(o);
+        var audio = new MixerAudio(device.Mixer is { } deviceMixer ? [deviceMixer] : [], recorder, plays);
         marks.Mark("audio");
         if (warmUp is not null && !o.Demo && !o.UiDemo)
         {
@@ -164,7 +166,7 @@ public static class Program
             {
                 Twofold.Game.PlayScene.Register(host);
                 // Sounds are made on a worker while the scene loads and the first frame draws; muted, never.
-                audio.Prepare(Twofold.Game.PlayScene.Sounds);
+                RaylibAudio.Prepare(Twofold.Game.PlayScene.Sounds, device.Ready || recorder is not null);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
             marks.Mark("scene");
@@ -192,14 +194,20 @@ public static class Program
             ui.Dispose();
             GameFont.Unload();
             host.Dispose();
-            audio.Dispose();
+            device.Dispose();
+            plays?.Dispose();
+            if (recorder is not null)
+            {
+                recorder.Dispose();
+                Log.Info(FormattableString.Invariant($"recorded {recorder.FramesWritten / (double)Mixer.Rate:0.0} s of sound to {recorder.Path}"));
+            }
             Raylib.CloseWindow();
         }
         return 0;
     }
 
     private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
-        ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started,
+        ScreenScript? script, CameraShake shake, MixerAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started,
         StartupMarks marks)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
@@ -231,7 +239,8 @@ public static class Program
             script?.WriteFrame(host.Input, host.Scene, frame);
             Screen.SetSize(w, h);
             host.Frame(dt);
-            audio.Update();
+            // The frame as the game took it (a stall is cut to a quarter second), so the recording keeps its time.
+            audio.Update(Time.deltaTime);
             var offset = shake.Step(dt);
             double gameDone = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             if (frame == 0) marks.Mark("frame 1 game");
