@@ -27,6 +27,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.ShowVersion)
+        {
+            Console.WriteLine($"{ApplicationName} {AppVersion.Text}");
+            return 0;
+        }
         foreach (var p in parsed.Problems) Log.Warning(p);
         Twofold.Game.UiTrace.Enabled = o.TraceUi;
 
