@@ -18,6 +18,7 @@ public static class Program
     {
         var started = Stopwatch.StartNew();
         var marks = new StartupMarks(started);
+        ConsoleText.UseUtf8();
         // Packaging's step, before anything of the game's: a published build writes its desktop icon with this.
         if (args is ["--write-icon", var iconPath]) return AppIcon.Write(iconPath) ? 0 : 1;
         var parsed = CommandLine.Parse(args);
@@ -141,6 +142,8 @@ public static class Program
             // A shot's two file replacements wait for the disk on a worker, not in the frame.
             WriteFilesInBackground = true,
         });
+        // The log in the data directory, from the lines logged so far on.
+        using var logFile = LogFile.Open(host.DataDirectory);
         // A terminal's Ctrl+C, a logout or a kill ends the game the way closing the window does, so nothing is lost.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently(host));
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently(host));
