@@ -105,7 +105,7 @@ PY
 stamp() { stat -c %Y.%y "$data/GameData.json" 2>/dev/null || echo none; }
 
 # It quits by itself, as closing the window does, after 1500 frames (25 s at 60 a second), and saves.
-wine "$exe" --mute --seed 5 --no-msaa --quit-after 1500 >"$work/run2.out" 2>"$work/run2.err" &
+timeout 240 wine "$exe" --mute --seed 5 --no-msaa --quit-after 1500 >"$work/run2.out" 2>"$work/run2.err" &
 game_pid=$!
 for _ in $(seq 600); do grep -q "banner" "$work/run2.err" 2>/dev/null && break; sleep 0.1; done
 grep -q "banner" "$work/run2.err" || fail "the game never reached its first frame"
