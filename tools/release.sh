@@ -36,11 +36,10 @@ for icon in twofold.png twofold.ico Twofold.icns; do
   dotnet "$work/icon-writer/Twofold.Desktop.dll" --write-icon "$work/$icon"
 done
 
-# One self-contained publish. Each runtime gets its own build folders: the project's Release builds share one
-# otherwise, and a publish for one runtime would take another's executable or ahead-of-time code.
+# One self-contained publish (each other runtime than this machine's builds in folders of its own: the csproj).
 publish() {
   local rid="$1" dir="$2"; shift 2
-  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:AppendRuntimeIdentifierToOutputPath=true \
+  dotnet publish "$project" -c Release -r "$rid" --self-contained \
     -o "$dir" -nologo -v quiet "$@" >/dev/null
 }
 
