@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs the Windows release under Wine on a virtual X display of its own, started as a Windows player starts it
-# (no options but --mute, no data folder given), and checks:
+# (no data folder given; the sound is off), and checks:
 #   - it starts, draws and writes its screenshot;
 #   - its data lands under %APPDATA%\Twofold, its log in twofold.log there;
 #   - its Chinese log lines come out as Chinese on the console, not as ????;
