@@ -22,7 +22,7 @@ internal static class RaylibInput
     private static readonly HashSet<KeyCode> KeysPressed = new();
     private static readonly List<(int, Vector2)> Touches = new();
     private static readonly List<bool> ButtonChanges = new();
-    private static X11ButtonWatch? _buttonWatch;
+    private static IRawButtonSource? _buttonWatch;
     private static bool _watchOpened;
 
     /// <summary>Reads the devices. Call it after every poll of the window's events, which empties raylib's key queue.</summary>
@@ -32,7 +32,7 @@ internal static class RaylibInput
         {
             // Opened with the first read, when the window exists to be found under the pointer.
             _watchOpened = true;
-            _buttonWatch = X11ButtonWatch.Open();
+            _buttonWatch = RawButtonSources.Open();
         }
         Keys.Clear();
         foreach (var (key, code) in KeyMap)

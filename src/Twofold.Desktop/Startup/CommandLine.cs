@@ -17,6 +17,7 @@ internal static class CommandLine
         Usage: dotnet run --project src/Twofold.Desktop -- [options]
 
           --help               print this text and exit
+          --version            print the game's version and exit
           --data-dir DIR       keep the saved board and settings in DIR
                                (default: the XDG data directory, ~/.local/share/Twofold)
           --seed N             seed of the game's random draws (default: from the clock)
@@ -70,6 +71,9 @@ internal static class CommandLine
             {
                 case "--help" or "-h" or "-?":
                     o = o with { ShowHelp = true };
+                    break;
+                case "--version":
+                    o = o with { ShowVersion = true };
                     break;
                 case "--data-dir":
                     if (Value() is { } dir)

@@ -9,6 +9,7 @@ internal sealed record DesktopOptions
     public const int DefaultHeight = 960;
 
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
     public string? DataDirectory { get; init; }
     public int? Seed { get; init; }
     public int Width { get; init; } = DefaultWidth;

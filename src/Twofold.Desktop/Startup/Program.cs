@@ -18,6 +18,7 @@ public static class Program
     {
         var started = Stopwatch.StartNew();
         var marks = new StartupMarks(started);
+        ConsoleText.UseUtf8();
         // Packaging's step, before anything of the game's: a published build writes its desktop icon with this.
         if (args is ["--write-icon", var iconPath]) return AppIcon.Write(iconPath) ? 0 : 1;
         var parsed = CommandLine.Parse(args);
@@ -25,6 +26,11 @@ public static class Program
         if (o.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.ShowVersion)
+        {
+            Console.WriteLine($"{ApplicationName} {AppVersion.Text}");
             return 0;
         }
         foreach (var p in parsed.Problems) Log.Warning(p);
@@ -138,6 +144,8 @@ public static class Program
             // A shot's two file replacements wait for the disk on a worker, not in the frame.
             WriteFilesInBackground = true,
         });
+        // The log in the data directory, from the lines logged so far on.
+        using var logFile = LogFile.Open(host.DataDirectory);
         // The aim follows the pointer in screen pixels: the game maps them back through the camera as drawn.
         Screen.SetProjection((p, w, h) => BoardView.Project(p, w, h));
         // A terminal's Ctrl+C, a logout or a kill ends the game the way closing the window does, so nothing is lost.
