@@ -44,8 +44,17 @@ public static class Program
             return 2;
         }
 
-        HoldSavesOpen(Environment.GetEnvironmentVariable("TWOFOLD_SAVE_PAUSE_MS"));
         var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+        // The data folder before anything else: one game per folder, and a second start writes nothing there.
+        var data = DataPaths.Resolve(o.DataDirectory, ApplicationName);
+        using var folderLock = data.Directory is { } folder ? DataFolderLock.TryTake(folder) : null;
+        if (data.Directory is { } held && folderLock is null)
+        {
+            display.Dispose();
+            return AlreadyRunningWindow.Show(o, language, held);
+        }
+
+        HoldSavesOpen(Environment.GetEnvironmentVariable("TWOFOLD_SAVE_PAUSE_MS"));
         // Starting the workers is itself ~10 ms of first calls (a thread, the pool, their types), so a thread
         // of its own starts them while the main thread goes on to open the window.
         WarmUp? warmUp = null;
@@ -133,7 +142,7 @@ public static class Program
         var host = new GameHost(new HostOptions
         {
             ApplicationName = ApplicationName,
-            DataDirectory = o.DataDirectory,
+            Data = data,
             Seed = seed,
             Clock = () => DateTime.Now,
             SystemLanguage = language,
@@ -152,6 +161,8 @@ public static class Program
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently(host));
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently(host));
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitGently(host));
+        // A lost display ends the process inside Xlib: the game is saved first.
+        DisplayLoss.SaveOnLoss(host);
         marks.Mark("host");
         var autoplay = o.AutoplayShots > 0 ? new AutoPlayer(o.AutoplayShots, seed) : null;
         var script = ScreenScript.For(o);
@@ -201,6 +212,7 @@ public static class Program
             renderer.Dispose();
             ui.Dispose();
             GameFont.Unload();
+            DisplayLoss.Forget();
             host.Dispose();
             device.Dispose();
             plays?.Dispose();
