@@ -13,6 +13,8 @@ internal sealed record DesktopOptions
     public int? Seed { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>--size was given: the window opens at <see cref="Width"/> x <see cref="Height"/>, capped to the monitor.</summary>
+    public bool SizeAsked { get; init; }
     public SystemLanguage? Language { get; init; }
     public string? ScreenshotPath { get; init; }
     /// <summary>The frame whose picture <see cref="ScreenshotPath"/> receives; the game quits after it.</summary>

@@ -73,11 +73,14 @@ public static class Program
             }
         }) { IsBackground = true, Name = "start-up" };
         starter.Start();
-        var flags = ConfigFlags.ResizableWindow;
+        // Always running: raylib would otherwise wait inside its event loop while minimized, deaf to signals.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         marks.Mark("workers started");
-        Raylib.InitWindow(o.Width, o.Height, ApplicationName);
+        var savedPlace = WindowPlacement.Load(o.DataDirectory ?? DataPaths.DefaultPersistentDataPath(ApplicationName));
+        var (openWidth, openHeight) = GameWindow.OpeningSize(savedPlace);
+        Raylib.InitWindow(openWidth, openHeight, ApplicationName);
         marks.Mark("window");
         display.Dispose();
         starter.Join();
@@ -90,8 +93,9 @@ public static class Program
             Console.Error.WriteLine("Twofold cannot open its window: the display refused it (see the GLFW warning above).");
             return 2;
         }
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        using var window = GameWindow.Place(savedPlace, o.SizeAsked ? (o.Width, o.Height) : null);
         AppIcon.SetOnWindow(icon);
         // What does not touch the engine is made while the hidden game may still be playing: the font, the
         // renderers, the sound device, and then the cube faces drawn ahead, one by one until the hidden game is over.
@@ -166,7 +170,7 @@ public static class Program
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
             marks.Mark("scene");
-            Run(host, o, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, hitches, started, marks);
+            Run(host, o, window, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, hitches, started, marks);
             host.Quit();
         }
         catch (Exception ex)
@@ -183,7 +187,9 @@ public static class Program
             {
                 Console.WriteLine(marks.Report());
                 Console.WriteLine(stats.Report());
+                Console.WriteLine(Pace.Report());
             }
+            window.ToRemember().Save(host.DataDirectory);
             if (hitches is not null) Console.WriteLine(hitches.Report());
             if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary(AllocFromFrame + 1)}");
             renderer.Dispose();
@@ -196,7 +202,14 @@ public static class Program
         return 0;
     }
 
-    private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
+    /// <summary>Time and frames in each of the window's states, for --stats.</summary>
+    private static readonly PaceStats Pace = new();
+    /// <summary>Frames a second while the window is in the background with play held.</summary>
+    private const double BackgroundFps = 10;
+    /// <summary>How often a hidden window looks at its events (and at a quit request).</summary>
+    private const int HiddenPollMs = 100;
+
+    private static void Run(GameHost host, DesktopOptions o, GameWindow window, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
         ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started,
         StartupMarks marks)
     {
@@ -212,6 +225,23 @@ public static class Program
         input.Sample(RaylibInput.Read());
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
+            if (RaylibInput.TakeFullscreenAsked()) window.ToggleFullscreen();
+            host.SetFocus(Raylib.IsWindowFocused());
+            // A fixed-step run (pictures, repeatable games) draws every frame whatever the window's state.
+            var activity = fixedStep ? WindowActivity.Shown
+                : window.Activity(playHeld: Twofold.Game.GameManager._instance is not { gameState: Twofold.Game.GameManager.GameState.PLAY });
+            if (activity == WindowActivity.Hidden)
+            {
+                // Nothing to see: no frame, the events looked at a few times a second, and play's clock
+                // picks up from where it was when the window comes back.
+                double hiddenFrom = clock.Elapsed.TotalSeconds;
+                Thread.Sleep(HiddenPollMs);
+                Raylib.PollInputEvents();
+                input.Sample(RaylibInput.Read());
+                last = deadline = clock.Elapsed.TotalSeconds;
+                Pace.Add(activity, last - hiddenFrom, drawn: false);
+                continue;
+            }
             // Each pass is measured whole, from here to here, the wait for the next frame included.
             allocations?.Mark(host.Scene, count: frame > AllocFromFrame);
             hitches?.Begin(frame + 1);
@@ -258,17 +288,20 @@ public static class Program
             input.Sample(RaylibInput.Read());
             double frameEnd = clock.Elapsed.TotalSeconds;
             stats.Add(frameEnd - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
+            double passStart = frameStart;
             hitches?.End(frame, frameStart, gameDone - frameStart, drawn - gameDone, frameEnd - drawn);
 
             if (shotDue || (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames)) break;
             // --uncapped follows the clock like normal play but draws as fast as it can, for measuring.
-            if (!fixedStep && !o.Uncapped)
+            if (!fixedStep && (!o.Uncapped || activity == WindowActivity.Background))
             {
                 // Frames keep to a fixed schedule, so one slow frame is made up rather than lost; far behind, it starts afresh.
-                deadline += FrameSeconds;
-                if (clock.Elapsed.TotalSeconds > deadline + FrameSeconds) deadline = clock.Elapsed.TotalSeconds;
-                Pace(clock, deadline, input);
+                double period = activity == WindowActivity.Background ? 1.0 / BackgroundFps : FrameSeconds;
+                deadline += period;
+                if (clock.Elapsed.TotalSeconds > deadline + period) deadline = clock.Elapsed.TotalSeconds;
+                PaceTo(clock, deadline, input, host, coarse: activity == WindowActivity.Background);
             }
+            Pace.Add(activity, clock.Elapsed.TotalSeconds - passStart, drawn: true);
         }
     }
 
@@ -293,13 +326,15 @@ public static class Program
     /// Waits until <paramref name="deadline"/> while polling the devices, so that a click shorter than a
     /// frame is still seen as a press and a release.
     /// </summary>
-    private static void Pace(Stopwatch clock, double deadline, InputMapper input)
+    private static void PaceTo(Stopwatch clock, double deadline, InputMapper input, GameHost host, bool coarse)
     {
-        while (true)
+        while (!host.QuitRequested)
         {
             double left = deadline - clock.Elapsed.TotalSeconds;
             if (left <= 0.0002) return;
-            if (left > 0.0015) Thread.Sleep(1);
+            // In the background a few polls a second do; every millisecond's poll would cost more than the picture.
+            if (coarse && left > 0.012) Thread.Sleep(10);
+            else if (left > 0.0015) Thread.Sleep(1);
             else Thread.Yield();
             Raylib.PollInputEvents();
             input.Sample(RaylibInput.Read());
