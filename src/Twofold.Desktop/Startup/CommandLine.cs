@@ -153,6 +153,7 @@ internal static class CommandLine
                     }
                     break;
                 case "--no-ui": o = o with { NoUi = true }; break;
+                case "--direct-drawing": o = o with { DirectDrawing = true }; break;
                 // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
                 case "--ads-fail": break;
                 case "--ad-fill":

@@ -44,6 +44,8 @@ internal sealed record DesktopOptions
     public string? UiLayoutPath { get; init; }
     /// <summary>Hidden: draw the scene without the interface (to measure what drawing it costs).</summary>
     public bool NoUi { get; init; }
+    /// <summary>Hidden: draw as the game did before its board had a picture of its own: straight onto a multisampled window (for the side-by-side benchmark).</summary>
+    public bool DirectDrawing { get; init; }
     /// <summary>Logs each panel shown or hidden and each command or toggle the interface handles.</summary>
     public bool TraceUi { get; init; }
 }

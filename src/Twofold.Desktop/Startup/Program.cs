@@ -75,7 +75,8 @@ public static class Program
         starter.Start();
         // Always running: raylib would otherwise wait inside its event loop while minimized, deaf to signals.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // The board is multisampled in a picture of its own (FrameTarget); only the old way multisamples the window.
+        if (o.Msaa && o.DirectDrawing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         marks.Mark("workers started");
         var savedPlace = WindowPlacement.Load(o.DataDirectory ?? DataPaths.DefaultPersistentDataPath(ApplicationName));
@@ -102,6 +103,7 @@ public static class Program
         GameFont.Load(font!.Result);
         marks.Mark("font");
         var renderer = new SceneRenderer();
+        using var target = o.DirectDrawing ? null : new FrameTarget(o.Msaa);
         var ui = new UiRenderer();
         var input = new InputMapper();
         marks.Mark("renderers");
@@ -114,7 +116,10 @@ public static class Program
             while (!warmUp.Done && renderer.UploadAheadFace(faces)) { }
             marks.Mark("faces");
             // Still waiting: the software renderer's first use of each kind of drawing is paid here, not in frame 1.
-            renderer.Prewarm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), () => !warmUp.Done);
+            // Into the picture the frames draw into: the software renderer builds its code for each kind of target.
+            target?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Prewarm(target?.Width ?? Raylib.GetScreenWidth(), target?.Height ?? Raylib.GetScreenHeight(), () => !warmUp.Done);
+            target?.EndUnshown();
             marks.Mark("prewarm");
         }
         warmUp?.Finish();
@@ -170,7 +175,7 @@ public static class Program
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
             marks.Mark("scene");
-            Run(host, o, window, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, hitches, started, marks);
+            Run(host, o, window, target, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, hitches, started, marks);
             host.Quit();
         }
         catch (Exception ex)
@@ -209,7 +214,7 @@ public static class Program
     /// <summary>How often a hidden window looks at its events (and at a quit request).</summary>
     private const int HiddenPollMs = 100;
 
-    private static void Run(GameHost host, DesktopOptions o, GameWindow window, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
+    private static void Run(GameHost host, DesktopOptions o, GameWindow window, FrameTarget? target, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
         ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started,
         StartupMarks marks)
     {
@@ -226,7 +231,8 @@ public static class Program
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             if (RaylibInput.TakeFullscreenAsked()) window.ToggleFullscreen();
-            host.SetFocus(Raylib.IsWindowFocused());
+            // A repeatable run (fixed steps, or the game playing by itself) must not hang on where the desktop's focus is.
+            host.SetFocus(fixedStep || autoplay is not null || Raylib.IsWindowFocused());
             // A fixed-step run (pictures, repeatable games) draws every frame whatever the window's state.
             var activity = fixedStep ? WindowActivity.Shown
                 : window.Activity(playHeld: Twofold.Game.GameManager._instance is not { gameState: Twofold.Game.GameManager.GameState.PLAY });
@@ -263,23 +269,28 @@ public static class Program
             if (frame == 0) marks.Mark("frame 1 game");
 
             Raylib.BeginDrawing();
+            target?.Begin(w, h);
             // The bomb's spark and the heart's beat keep time while the game is paused; a screenshot run keeps frame time.
             if (host.Scene is { } scene)
             {
-                renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
+                if (target is null) renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
+                else renderer.Draw(scene, target.Width, target.Height, offset, fixedStep ? frame * FrameSeconds : frameStart);
                 if (frame == 0) marks.Mark("frame 1 board");
-                if (!o.NoUi) ui.Draw(scene, host.Ui);
             }
+            // The interface goes into the board's picture when that is the window's, else onto the window over it.
+            if (target is { Whole: false }) target.Present();
+            if (host.Scene is { } shown && !o.NoUi) ui.Draw(shown, host.Ui);
             // A snapshot, since an overlay may leave the list while it draws (a cover that closes itself).
             var overlays = DesktopOverlays.Snapshot;
             for (int i = 0; i < overlays.Length; i++) overlays[i].Draw(w, h);
+            if (target is { Whole: true }) target.Present();
             frame++;
             if (frame == 1) marks.Mark("frame 1 interface");
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
             if (shotDue)
             {
                 Screenshot.Write(o.ScreenshotPath!);
-                if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown);
+                if (o.UiLayoutPath is { } layout && host.Scene is { } laidOut) UiLayoutDump.Write(layout, laidOut);
             }
             double drawn = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             if (frame == 1 && shotDue) marks.Mark("screenshot");
@@ -287,6 +298,8 @@ public static class Program
             if (frame == 1) marks.Mark("frame 1 shown");
             input.Sample(RaylibInput.Read());
             double frameEnd = clock.Elapsed.TotalSeconds;
+            // A screenshot run's picture does not depend on the machine's speed.
+            if (!fixedStep) target?.Measured(frameEnd - frameStart);
             stats.Add(frameEnd - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
             double passStart = frameStart;
             hitches?.End(frame, frameStart, gameDone - frameStart, drawn - gameDone, frameEnd - drawn);
