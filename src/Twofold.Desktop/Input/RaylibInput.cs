@@ -25,6 +25,16 @@ internal static class RaylibInput
     private static IRawButtonSource? _buttonWatch;
     private static bool _watchOpened;
 
+    /// <summary>F11 or Alt+Enter was pressed since the window last took it (<see cref="TakeFullscreenAsked"/>).</summary>
+    public static bool FullscreenAsked { get; private set; }
+
+    public static bool TakeFullscreenAsked()
+    {
+        bool asked = FullscreenAsked;
+        FullscreenAsked = false;
+        return asked;
+    }
+
     /// <summary>Reads the devices. Call it after every poll of the window's events, which empties raylib's key queue.</summary>
     public static InputSample Read()
     {
@@ -35,13 +45,22 @@ internal static class RaylibInput
             _buttonWatch = RawButtonSources.Open();
         }
         Keys.Clear();
+        bool alt = Raylib_cs.Raylib.IsKeyDown(Raylib_cs.KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(Raylib_cs.KeyboardKey.RightAlt);
         foreach (var (key, code) in KeyMap)
-            if (Raylib_cs.Raylib.IsKeyDown(key)) Keys.Add(code);
+            if (Raylib_cs.Raylib.IsKeyDown(key) && !(alt && code == KeyCode.Enter)) Keys.Add(code);
         // A key pressed and released within one poll is down in no level, only in this queue.
         KeysPressed.Clear();
         for (var key = Raylib_cs.Raylib.GetKeyPressed(); key != 0; key = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            // F11 and Alt+Enter are the window's (fullscreen), never the game's.
+            if (key == (int)Raylib_cs.KeyboardKey.F11 || (alt && key is (int)Raylib_cs.KeyboardKey.Enter or (int)Raylib_cs.KeyboardKey.KpEnter))
+            {
+                FullscreenAsked = true;
+                continue;
+            }
             foreach (var (k, code) in KeyMap)
                 if ((int)k == key) KeysPressed.Add(code);
+        }
         ButtonChanges.Clear();
         _buttonWatch?.Drain(ButtonChanges);
         Touches.Clear();

@@ -21,7 +21,8 @@ internal static class CommandLine
           --data-dir DIR       keep the saved board and settings in DIR
                                (default: the XDG data directory, ~/.local/share/Twofold)
           --seed N             seed of the game's random draws (default: from the clock)
-          --size WxH           window size in pixels (default 540x960; the window is resizable)
+          --size WxH           window size in pixels, at most the monitor's (default: the size and place
+                               it had last time, or 85% of the screen's height at first; resizable)
           --lang LANG          en, ko or zh (default: from the LANG environment variable)
           --screenshot PATH    write a PNG of frame N to PATH, then quit as closing the window does
           --frames N           the frame for --screenshot (default 60)
@@ -41,7 +42,7 @@ internal static class CommandLine
 
         {AdOptions.HelpText}
         Controls: drag with the mouse to aim, release to shoot; Left/Right (or A/D) aim, Space shoots;
-        Esc goes back.
+        Esc goes back; F11 or Alt+Enter toggles fullscreen.
         """;
 
     public static Result Parse(IReadOnlyList<string> args)
@@ -92,7 +93,7 @@ internal static class CommandLine
                 case "--size":
                     if (Value() is { } sizeText)
                     {
-                        if (TryParseSize(sizeText, out int w, out int h)) o = o with { Width = w, Height = h };
+                        if (TryParseSize(sizeText, out int w, out int h)) o = o with { Width = w, Height = h, SizeAsked = true };
                         else problems.Add($"--size '{sizeText}' is not WxH with each side 200..8192; using {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}");
                     }
                     break;
@@ -182,6 +183,7 @@ internal static class CommandLine
                         else o = o with { FrameTimes = times };
                     }
                     break;
+                case "--direct-drawing": o = o with { DirectDrawing = true }; break;
                 // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
                 case "--ads-fail": break;
                 case "--ad-fill":

@@ -454,6 +454,16 @@ public sealed partial class UIManager : Component
         return on;
     }
 
+    /// <summary>
+    /// A desktop window that loses the focus during play pauses as the in-game settings button does, so play
+    /// never runs on behind other windows; the panel stays open when the focus comes back.
+    /// </summary>
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus || Game is not { } gm || gm.gameState == GameManager.GameState.END || PausingPanelShown()) return;
+        BtnClick("playSetting");
+    }
+
     /// <summary>Back to play; always run as a delayed call by name, 0.1 s after the player's choice.</summary>
     public void ChangeMode()
     {
