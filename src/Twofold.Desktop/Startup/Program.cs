@@ -253,7 +253,7 @@ public static class Program
             if (shotDue)
             {
                 Screenshot.Write(o.ScreenshotPath!);
-                if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown);
+                if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown, renderer.LabelsDrawn);
             }
             double drawn = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             if (frame == 1 && shotDue) marks.Mark("screenshot");

@@ -58,6 +58,8 @@ public sealed partial class UIManager : Component
 
     // ---- images ----
     public Image? claimBonusImg, rewardCubeImg, bonusImg, noticeCubeImg, plusBonusImg;
+    /// <summary>The "ad" tags on the buttons a rewarded viewing pays for, shown while advertising offers are active.</summary>
+    public readonly List<GameObject> adBadges = new();
 
     // ---- buttons the code never reads (kept for the scene's wiring and for tests) ----
     public Button? playBtn, settingBtn, maxScoreBtn, okBtn, playSettingBtn, bombBtn, plusBombBtn, heartBtn, plusHeartBtn,
@@ -159,6 +161,7 @@ public sealed partial class UIManager : Component
 
         // The device's clock, as the host reports it.
         if (Application.Now < ActivationDate) adTime = false;
+        foreach (var badge in adBadges) badge.SetActive(adTime);
     }
 
     private static void SetBoth(Toggle? a, Toggle? b, bool on)
