@@ -109,19 +109,18 @@ public sealed class MixerTests
             var scene = host.LoadScene("s");
             var source = scene.CreateObject("Source").AddComponent<AudioSource>();
             source.clip = Tone("beep", 0.05f, 1000f);
-            double elapsed = 0, playedAt = -1;
+            // Played in the middle of a frame, by the game: the sound starts where game time stands then.
+            var player = scene.CreateObject("Player").AddComponent<PlayOnFrame>();
+            player.source = source;
+            player.frame = 100;
+            double elapsed = 0;
             for (int i = 0; i < 200; i++)
             {
-                float dt = times[i % times.Length];
-                if (i == 100)
-                {
-                    playedAt = elapsed;
-                    source.Play();
-                }
-                host.Frame(dt);
-                elapsed += dt;
+                host.Frame(times[i % times.Length]);
+                elapsed += Time.deltaTime;
                 audio.Update(Time.deltaTime);
             }
+            double playedAt = player.playedAt;
             host.Dispose();
             recorder.Dispose();
 
@@ -140,6 +139,20 @@ public sealed class MixerTests
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    private sealed class PlayOnFrame : Component
+    {
+        public AudioSource source = null!;
+        public long frame;
+        public double playedAt = -1;
+
+        protected internal override void Update()
+        {
+            if (Time.frameCount != frame) return;
+            source.Play();
+            playedAt = Time.time;
         }
     }
 }

@@ -1,9 +1,10 @@
 namespace Twofold.Engine;
 
 /// <summary>
-/// The sources' sound into the game's mixers: the device's, the recorder's, or both. Each call goes to
-/// every mixer alike; once a frame <see cref="Update"/> follows the sources' volumes and lets destroyed
-/// sources' voices fade out.
+/// The sources' sound into the game's mixers: the device's and the recorder's. The device's mixer hears each
+/// call at once. The recorder's hears a frame's calls after it has recorded the frame, so a sound played in a
+/// frame starts where the game's time stood then (the frame's end), however long the frames are. Once a frame
+/// <see cref="Update"/> follows the sources' volumes, lets destroyed sources' voices fade out and records.
 /// </summary>
 public sealed class MixerAudio : IAudioBackend
 {
@@ -11,16 +12,21 @@ public sealed class MixerAudio : IAudioBackend
     private readonly MixRecorder? _recorder;
     private readonly TextWriter? _plays;
     private readonly List<(AudioSource source, float volume)> _sources = new();
+    private readonly List<Call> _frameCalls = new();
 
-    /// <param name="mixers">The mixers to feed (the recorder's is added to them).</param>
+    private readonly record struct Call(AudioSource Source, AudioClip? Clip, float Volume, bool Loop, CallKind Kind);
+
+    private enum CallKind { Play, Stop, Volume }
+
+    /// <param name="mixers">The device's mixers, which hear each call at once.</param>
     /// <param name="recorder">Records the mix in game time; <see cref="Update"/> advances it.</param>
     /// <param name="plays">When given, each play and stop as a line: frame of the recording, what, source, clip, volume.</param>
     public MixerAudio(IReadOnlyList<Mixer> mixers, MixRecorder? recorder = null, TextWriter? plays = null)
     {
         _recorder = recorder;
-        _plays = plays;
-        _mixers = recorder is null ? [.. mixers] : [.. mixers, recorder.Mixer];
-        _plays?.WriteLine(FormattableString.Invariant($"# rate {Mixer.Rate} cut-fade {recorder?.Mixer.CutFadeSeconds ?? Mixer.DefaultCutFadeSeconds}"));
+        _plays = recorder is null ? null : plays;
+        _mixers = [.. mixers];
+        _plays?.WriteLine(FormattableString.Invariant($"# rate {Mixer.Rate} cut-fade {recorder!.Mixer.CutFadeSeconds}"));
     }
 
     public PlayLog Played { get; } = new();
@@ -32,16 +38,16 @@ public sealed class MixerAudio : IAudioBackend
         float volume = VolumeOf(source);
         foreach (var m in _mixers) m.Play(source, clip, volume, source.loop);
         Remember(source, volume);
-        _plays?.WriteLine(FormattableString.Invariant($"{_recorder?.FramesWritten ?? 0}\tplay\t{source.gameObject.name}\t{clip.name}\t{volume:0.###}\t{(source.loop ? 1 : 0)}"));
+        if (_recorder is not null) _frameCalls.Add(new Call(source, clip, volume, source.loop, CallKind.Play));
     }
 
     public void Stop(AudioSource source)
     {
         foreach (var m in _mixers) m.Stop(source);
-        _plays?.WriteLine(FormattableString.Invariant($"{_recorder?.FramesWritten ?? 0}\tstop\t{source.gameObject.name}"));
+        if (_recorder is not null) _frameCalls.Add(new Call(source, null, 0, false, CallKind.Stop));
     }
 
-    /// <summary>Once a frame, after the game's: volumes followed, gone sources stopped, then the frame's sound recorded.</summary>
+    /// <summary>Once a frame, after the game's: volumes followed, gone sources stopped, then the frame recorded and its calls given to the recorder.</summary>
     public void Update(float frameSeconds)
     {
         for (int i = _sources.Count - 1; i >= 0; i--)
@@ -50,15 +56,37 @@ public sealed class MixerAudio : IAudioBackend
             if (Component.IsGone(source))
             {
                 foreach (var m in _mixers) m.Stop(source);
+                if (_recorder is not null) _frameCalls.Add(new Call(source, null, 0, false, CallKind.Stop));
                 _sources.RemoveAt(i);
                 continue;
             }
             float now = VolumeOf(source);
             if (now == volume) continue;
             foreach (var m in _mixers) m.SetVolume(source, now);
+            if (_recorder is not null) _frameCalls.Add(new Call(source, null, now, false, CallKind.Volume));
             _sources[i] = (source, now);
         }
-        _recorder?.Advance(frameSeconds);
+        if (_recorder is not { } recorder) return;
+        recorder.Advance(frameSeconds);
+        var mixer = recorder.Mixer;
+        foreach (var c in _frameCalls)
+        {
+            switch (c.Kind)
+            {
+                case CallKind.Play:
+                    mixer.Play(c.Source, c.Clip!, c.Volume, c.Loop);
+                    _plays?.WriteLine(FormattableString.Invariant($"{recorder.FramesWritten}\tplay\t{c.Source.gameObject.name}\t{c.Clip!.name}\t{c.Volume:0.###}\t{(c.Loop ? 1 : 0)}"));
+                    break;
+                case CallKind.Stop:
+                    mixer.Stop(c.Source);
+                    _plays?.WriteLine(FormattableString.Invariant($"{recorder.FramesWritten}\tstop\t{c.Source.gameObject.name}"));
+                    break;
+                case CallKind.Volume:
+                    mixer.SetVolume(c.Source, c.Volume);
+                    break;
+            }
+        }
+        _frameCalls.Clear();
     }
 
     private void Remember(AudioSource source, float volume)
