@@ -27,7 +27,7 @@ internal abstract class PanelBuilder(Scene scene, UIManager ui)
     internal static readonly Color Box = new(0.16f, 0.18f, 0.28f);
     internal static readonly Color ItemButton = new(0.20f, 0.23f, 0.36f, 0.92f);
     internal static readonly Color AdBadgeText = new(0.14f, 0.11f, 0.04f);
-    internal static readonly Color ScorePlate = new(0.16f, 0.16f, 0.30f, 0.9f);
+    internal static readonly Color ScorePlate = new(0.16f, 0.16f, 0.30f);
 
     protected readonly Scene scene = scene;
     protected readonly UIManager ui = ui;
