@@ -61,6 +61,11 @@ appdata="$(winepath -u "$(wine cmd /c echo %APPDATA% 2>/dev/null | tr -d '\r')")
 data="$appdata/Twofold"
 echo "== wine: $(wine --version), prefix ready in $((SECONDS - started)) s; %APPDATA% is $appdata"
 
+# 0. The version, printed on the standard output a windowed program still has when started from a shell.
+printed="$(timeout 60 wine "$exe" --version 2>/dev/null | tr -d '\r' || true)"
+if [[ "$printed" =~ ^Twofold\ [0-9]+\.[0-9]+\.[0-9]+$ ]]; then echo "== wine: --version prints '$printed'"
+else fail "--version printed '$printed'"; fi
+
 # 1. Start, draw, screenshot; the data where Windows keeps an application's.
 shot="$work/shot.png"
 run_started=$SECONDS
