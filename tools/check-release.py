@@ -17,6 +17,8 @@ import tarfile
 import zipfile
 
 FONT = "assets/Fonts/NotoSansCJKsc-Bold-Subset.otf"
+# The launcher (renamed Twofold.exe, Twofold) finds the game by this name, written into it at build time.
+APP_DLL = "Twofold.Desktop.dll".encode("utf-8")
 faults = []
 
 
@@ -73,7 +75,7 @@ def check_windows(path, version):
             if not n.startswith(top):
                 fault(path, f"{n} is outside {top}")
         files = {n[len(top):]: n for n in names if n.startswith(top)}
-        for needed in ["Twofold.exe", "Twofold.Desktop.dll", "raylib.dll", "coreclr.dll", FONT]:
+        for needed in ["Twofold.exe", "Twofold.Desktop.dll", "Twofold.Desktop.runtimeconfig.json", "raylib.dll", "coreclr.dll", FONT]:
             if needed not in files:
                 fault(path, f"lacks {needed}")
         for linux in ["twofold", "twofold.desktop", "install-desktop-entry", "Twofold.Desktop", "libraylib.so"]:
@@ -83,6 +85,8 @@ def check_windows(path, version):
             if rel.endswith(".so") or z.read(full)[:4] == b"\x7fELF":
                 fault(path, f"carries the Linux library or program {rel}")
         if "Twofold.exe" in files:
+            if APP_DLL not in z.read(files["Twofold.exe"]):
+                fault(path, "Twofold.exe does not start Twofold.Desktop.dll")
             machine, subsystem, types, product = pe_facts(z.read(files["Twofold.exe"]))
             if machine != 0x8664:
                 fault(path, f"Twofold.exe is for machine {machine:#x}, not x64")
@@ -93,7 +97,7 @@ def check_windows(path, version):
                     fault(path, f"Twofold.exe has no {what}")
             if not product.startswith(version):
                 fault(path, f"Twofold.exe's product version is '{product}', not {version}")
-            print(f"   Twofold.exe: x64, windowed (subsystem {subsystem}), icon, version {product}")
+            print(f"   Twofold.exe: machine {machine:#x}, subsystem {subsystem} (2 is windowed), resource types {sorted(types)}, version {product}")
 
 
 # ---- macOS --------------------------------------------------------------------------------------------
@@ -133,10 +137,12 @@ def check_macos(path, version, arch):
         for n in infos:
             if not n.startswith(c):
                 fault(path, f"{n} is outside Twofold.app/Contents")
-        for needed in ["Info.plist", "PkgInfo", "MacOS/Twofold", "MacOS/Twofold.Desktop.dll", "MacOS/libraylib.dylib",
+        for needed in ["Info.plist", "PkgInfo", "MacOS/Twofold", "MacOS/Twofold.Desktop.dll",
+                       "MacOS/Twofold.Desktop.runtimeconfig.json", "MacOS/Twofold.Desktop.deps.json", "MacOS/libraylib.dylib",
                        "MacOS/libcoreclr.dylib", "Resources/Twofold.icns", "Resources/" + FONT]:
             if c + needed not in infos:
                 fault(path, f"lacks Contents/{needed}")
+        minimum, asked = None, None
         if c + "Info.plist" in infos:
             plist = plistlib.loads(z.read(c + "Info.plist"))
             want = {
@@ -149,30 +155,34 @@ def check_macos(path, version, arch):
                     fault(path, f"Info.plist's {key} is {plist.get(key)!r}, not {value!r}")
             if not str(plist.get("CFBundleIdentifier", "")).count("."):
                 fault(path, f"Info.plist's bundle identifier is {plist.get('CFBundleIdentifier')!r}")
-            minimum = version_tuple(str(plist.get("LSMinimumSystemVersion", "0")))
+            asked = str(plist.get("LSMinimumSystemVersion", "0"))
+            minimum = version_tuple(asked)
             if minimum < (11, 0, 0):
-                fault(path, f"Info.plist asks for macOS {minimum}, older than any this build runs on")
-            for name, info in infos.items():
-                if not name.startswith(c + "MacOS/"):
-                    continue
-                facts = macho_facts(z.read(name))
-                if facts is None:
-                    continue
-                cpu, minos, signed = facts
-                if cpu != CPU[arch]:
-                    fault(path, f"{name[len(c):]} is built for cpu {cpu:#x}, not {arch}")
-                if minos > minimum:
-                    fault(path, f"{name[len(c):]} needs macOS {'.'.join(map(str, minos))}, newer than the bundle's {plist.get('LSMinimumSystemVersion')}")
-                if name == c + "MacOS/Twofold":
-                    if not (info.external_attr >> 16) & stat.S_IXUSR:
-                        fault(path, "Contents/MacOS/Twofold is not executable")
-                    if arch == "arm64" and not signed:
-                        fault(path, "Contents/MacOS/Twofold carries no signature: Apple silicon refuses to start it")
+                fault(path, f"Info.plist asks for macOS {asked}, older than any this build runs on")
+        for name, info in infos.items():
+            if not name.startswith(c + "MacOS/"):
+                continue
+            data = z.read(name)
+            facts = macho_facts(data)
+            if facts is None:
+                continue
+            cpu, minos, signed = facts
+            if cpu != CPU[arch]:
+                fault(path, f"{name[len(c):]} is built for cpu {cpu:#x}, not {arch}")
+            if minimum is not None and minos > minimum:
+                fault(path, f"{name[len(c):]} needs macOS {'.'.join(map(str, minos))}, newer than the bundle's {asked}")
+            if name == c + "MacOS/Twofold":
+                if APP_DLL not in data:
+                    fault(path, "Contents/MacOS/Twofold does not start Twofold.Desktop.dll")
+                if not (info.external_attr >> 16) & stat.S_IXUSR:
+                    fault(path, "Contents/MacOS/Twofold is not executable")
+                if arch == "arm64" and not signed:
+                    fault(path, "Contents/MacOS/Twofold carries no signature: Apple silicon refuses to start it")
         if c + "Resources/Twofold.icns" in infos:
             icns = z.read(c + "Resources/Twofold.icns")
             if icns[:4] != b"icns" or struct.unpack_from(">I", icns, 4)[0] != len(icns):
                 fault(path, "Twofold.icns is not an icon file")
-        print(f"   Twofold.app: {arch}, {len(infos)} files, Info.plist, Twofold.icns")
+        print(f"   Twofold.app: {arch}, {len(infos)} files, minimum macOS {asked}")
 
 
 # ---- Linux --------------------------------------------------------------------------------------------

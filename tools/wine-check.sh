@@ -5,7 +5,8 @@
 #   - its data lands under %APPDATA%\Twofold, its log in twofold.log there;
 #   - its Chinese log lines come out as Chinese on the console, not as ????;
 #   - three instant clicks (press and release in one request to the X server, as a touchpad's tap arrives)
-#     fire three shots: the board file is rewritten at each, and three shots are counted at the end.
+#     fire three shots: the board file is rewritten at each; a slow click fires one more, a click beside the
+#     window none, and four shots are counted at the end.
 #
 #   tools/wine-check.sh [--display N] RELEASE      RELEASE: twofold-*-win-x64.zip or its unpacked folder
 #
@@ -14,7 +15,7 @@ set -euo pipefail
 
 display=""
 if [ "${1:-}" = "--display" ]; then display="$2"; shift 2; fi
-if [ $# -ne 1 ]; then sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 2; fi
+if [ $# -ne 1 ]; then sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 2; fi
 release="$1"
 for tool in wine wineboot winepath Xvfb python3; do
   command -v "$tool" >/dev/null || { echo "!! $tool is missing (Debian: apt-get install wine wine64 xvfb python3)" >&2; exit 2; }
@@ -60,6 +61,11 @@ appdata="$(winepath -u "$(wine cmd /c echo %APPDATA% 2>/dev/null | tr -d '\r')")
 data="$appdata/Twofold"
 echo "== wine: $(wine --version), prefix ready in $((SECONDS - started)) s; %APPDATA% is $appdata"
 
+# 0. The version, printed on the standard output a windowed program still has when started from a shell.
+printed="$(timeout 60 wine "$exe" --version 2>/dev/null | tr -d '\r' || true)"
+if [[ "$printed" =~ ^Twofold\ [0-9]+\.[0-9]+\.[0-9]+$ ]]; then echo "== wine: --version prints '$printed'"
+else fail "--version printed '$printed'"; fi
+
 # 1. Start, draw, screenshot; the data where Windows keeps an application's.
 shot="$work/shot.png"
 run_started=$SECONDS
@@ -78,10 +84,11 @@ else fail "the Chinese log lines did not print as Chinese:"; grep -m3 "banner" "
 grep -q "开始加载banner广告" "$data/twofold.log" 2>/dev/null || fail "twofold.log lacks the Chinese log lines"
 grep -q "the window's own mouse messages" "$data/twofold.log" 2>/dev/null || fail "the game did not watch the window's mouse messages"
 
-# 2. Three instant clicks, each a press and its release in one request: three shots.
-click() {
+# 2. Three instant clicks, each a press and its release in one request: three shots. Then a slow click (held
+# 150 ms) still fires once, and an instant click beside the window fires nothing.
+click() {   # click [X Y [HOLD_SECONDS]]: at the screen's centre unless X and Y are given ("-" for the centre)
   python3 - "$@" <<'PY'
-import ctypes, sys
+import ctypes, sys, time
 x11, xtst = ctypes.CDLL("libX11.so.6"), ctypes.CDLL("libXtst.so.6")
 x11.XOpenDisplay.restype = ctypes.c_void_p
 x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
@@ -94,18 +101,32 @@ if not d:
     sys.exit("cannot open the X display")
 # The window opens centred on the screen, the board under its centre.
 x, y = x11.XDisplayWidth(d, 0) // 2, x11.XDisplayHeight(d, 0) // 2
+if len(sys.argv) >= 3 and sys.argv[1] != "-":
+    x, y = int(sys.argv[1]), int(sys.argv[2])
+hold = float(sys.argv[3]) if len(sys.argv) >= 4 else 0
 xtst.XTestFakeMotionEvent(d, -1, x, y, 0)
 x11.XSync(d, 0)
 xtst.XTestFakeButtonEvent(d, 1, 1, 0)
+if hold:
+    x11.XSync(d, 0)
+    time.sleep(hold)
 xtst.XTestFakeButtonEvent(d, 1, 0, 0)
 x11.XSync(d, 0)
 x11.XCloseDisplay(d)
 PY
 }
 stamp() { stat -c %Y.%y "$data/GameData.json" 2>/dev/null || echo none; }
+# Clicks as asked and answers whether the board file was rewritten (a shot) within 4 s.
+shot_after() {
+  local before
+  before="$(stamp)"
+  click "$@"
+  for _ in $(seq 40); do [ "$(stamp)" != "$before" ] && return 0; sleep 0.1; done
+  return 1
+}
 
-# It quits by itself, as closing the window does, after 1500 frames (25 s at 60 a second), and saves.
-timeout 240 wine "$exe" --mute --seed 5 --no-msaa --quit-after 1500 >"$work/run2.out" 2>"$work/run2.err" &
+# It quits by itself, as closing the window does, after 2400 frames (40 s at 60 a second), and saves.
+timeout 300 wine "$exe" --mute --seed 5 --no-msaa --quit-after 2400 >"$work/run2.out" 2>"$work/run2.err" &
 game_pid=$!
 for _ in $(seq 600); do grep -q "banner" "$work/run2.err" 2>/dev/null && break; sleep 0.1; done
 grep -q "banner" "$work/run2.err" || fail "the game never reached its first frame"
@@ -113,17 +134,18 @@ grep -q "banner" "$work/run2.err" || fail "the game never reached its first fram
 sleep 3
 fired=0
 for n in 1 2 3; do
-  before="$(stamp)"
-  click
-  for _ in $(seq 40); do [ "$(stamp)" != "$before" ] && break; sleep 0.1; done
-  if [ "$(stamp)" != "$before" ]; then fired=$((fired + 1)); else fail "instant click $n fired nothing"; fi
+  if shot_after; then fired=$((fired + 1)); else fail "instant click $n fired nothing"; fi
   sleep 2.5   # the shot lands and the next cube grows in
 done
+shot_after - - 0.15 || fail "a slow click fired nothing"
+sleep 2.5
+! shot_after 2 2 || fail "an instant click beside the window fired a shot"
 if ! wait "$game_pid"; then fail "the game did not end cleanly:"; tail -n 30 "$work/run2.err" >&2; fi
 game_pid=""
 counted="$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1])).get("fireNum", 0))' "$data/prefs.json" 2>/dev/null || echo "?")"
-if [ "$fired" -eq 3 ] && [ "$counted" = "3" ]; then echo "== wine: 3 instant clicks fired 3 shots (3 counted)"
-else fail "3 instant clicks: $fired fired, $counted counted"; fi
+if [ "$fired" -eq 3 ] && [ "$counted" = "4" ]; then
+  echo "== wine: 3 instant clicks fired 3 shots, a slow click 1, a click beside the window none (4 counted)"
+else fail "3 instant clicks fired $fired; with a slow click and one beside the window $counted shots were counted, not 4"; fi
 [ -s "$data/twofold.log.1" ] || fail "the first run's log was not kept as twofold.log.1"
 
 echo "== wine: checks done in $((SECONDS - started)) s"
