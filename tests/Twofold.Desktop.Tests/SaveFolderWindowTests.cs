@@ -83,7 +83,7 @@ public sealed class SaveFolderWindowTests
             "--ui-layout", layout, "--lang", "en"), env);
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("is a file, not a folder; the game runs without saving", run.Errors, StringComparison.Ordinal);
-        Assert.Equal("Not saving: the data folder can't be used", NoticeOf(layout));
+        Assert.Equal("Not saving: can't use the data folder", NoticeOf(layout));
         Assert.Equal("mine", File.ReadAllText(file));
         AssertSame(before, defaultFolder);
         Assert.Equal(["home", "layout.tsv", "not-a-folder", "off.png", "xdg"], Directory.GetFileSystemEntries(tmp.Path).Select(Path.GetFileName).Order());
@@ -112,7 +112,7 @@ public sealed class SaveFolderWindowTests
                 "--ui-layout", layout, "--lang", "en"));
             Assert.True(run.ExitCode == 0, run.Errors);
             Assert.Contains("could not save the board", run.Errors, StringComparison.Ordinal);
-            Assert.Equal(root ? "Can't save: the data folder is read-only" : "Can't save: no permission to write", NoticeOf(layout));
+            Assert.Equal(root ? "Can't save: the folder is read-only" : "Can't save: no permission to write", NoticeOf(layout));
             AssertSame(before, data);
         }
         finally

@@ -258,6 +258,7 @@ public static class Program
         // pressed keys at each poll, and the input mapper counts polls to tell a click the window lost from
         // one that another program took.
         input.Sample(RaylibInput.Read());
+        var heap = new HeapPacer();
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             if (RaylibInput.TakeFullscreenAsked()) window.ToggleFullscreen();
@@ -329,6 +330,7 @@ public static class Program
             if (frame == 1 && shotDue) marks.Mark("screenshot");
             Raylib.EndDrawing();   // polls the devices
             if (frame == 1) marks.Mark("frame 1 shown");
+            heap.AfterFrame();
             input.Sample(RaylibInput.Read());
             double frameEnd = clock.Elapsed.TotalSeconds;
             // A screenshot run's picture does not depend on the machine's speed.

@@ -11,13 +11,13 @@ internal sealed class SaveNoticeBuilder(Scene scene, UIManager ui) : PanelBuilde
     {
         // The watcher stays active while the strip it shows comes and goes.
         var notice = Container(canvas, SaveNotice.Name).AddComponent<SaveNotice>();
-        var strip = Widget.Create<Panel>(notice, SaveNotice.Name + "Strip", new(980, 88), new(0, 150), new Vector2(0.5f, 0f));
+        var strip = Widget.Create<Panel>(notice, SaveNotice.Name + "Strip", new(980, 120), new(0, 150), new Vector2(0.5f, 0f));
         strip.raycastTarget = false;
         strip.color = new Color(Warning.r, Warning.g, Warning.b, 0.94f);
         strip.cornerRadius = 48;
         strip.shadowSize = 16;
         notice.panel = strip;
-        notice.label = Text(strip, SaveNotice.Name + "Text", new(940, 84), Vector2.Zero, 40);
+        notice.label = Text(strip, SaveNotice.Name + "Text", new(940, 112), Vector2.Zero, 40);
         Hide(strip.gameObject);
         return notice;
     }
