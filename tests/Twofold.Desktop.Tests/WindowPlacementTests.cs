@@ -75,7 +75,7 @@ public sealed class WindowPlacementTests
         Assert.Equal([(2_073_600L, true), (1_036_800L, true), (518_400L, true), (518_400L, false)], FrameTarget.Steps(1080, 1920, multisample: true));
         Assert.Equal([(8_294_400L, true), (4_147_200L, true), (2_073_600L, true), (1_036_800L, true), (518_400L, true), (518_400L, false)],
             FrameTarget.Steps(3840, 2160, multisample: true));
-        Assert.Equal([(518_400L, false)], FrameTarget.Steps(1920, 1080, multisample: false));
+        Assert.Equal([(2_073_600L, false), (518_400L, false)], FrameTarget.Steps(1920, 1080, multisample: false));
 
         Assert.Equal((540, 960), FrameTarget.SizeFor(1080, 1920, 518_400));
         Assert.Equal((960, 540), FrameTarget.SizeFor(3840, 2160, 518_400));

@@ -12,7 +12,7 @@ namespace Twofold.Desktop;
 /// the interface is drawn into it too, so the picture is the one a multisampled window gives;</item>
 /// <item>in a larger window the board starts at the window's size; while the frames take longer than
 /// <see cref="BudgetSeconds"/>, its picture steps down, halving its pixels to <see cref="NativeMostPixels"/>,
-/// then without multisampling, and is scaled up to the board's rectangle; the interface is drawn on the window
+/// then without multisampling (without it from the start under --no-msaa), and is scaled up to the board's rectangle; the interface is drawn on the window
 /// at its full size, so its text stays sharp. A change of size starts again from the top.</item>
 /// </list>
 /// </summary>
@@ -24,7 +24,7 @@ internal sealed unsafe class FrameTarget : IDisposable
     public const double BudgetSeconds = 0.0125;
     private const int Samples = 4;
     /// <summary>Frames measured at one step before it is judged; the first ones after a change are left out.</summary>
-    private const int Judged = 20, Settle = 5;
+    private const int Judged = 15, Settle = 3;
 
     private readonly GlMultisample? _gl;
     private readonly bool _multisample;
@@ -84,6 +84,7 @@ internal sealed unsafe class FrameTarget : IDisposable
                 steps.Add((Math.Max(p, NativeMostPixels), true));
                 if (p <= NativeMostPixels) break;
             }
+        else steps.Add((full, false));
         steps.Add((NativeMostPixels, false));
         return steps;
     }
@@ -177,14 +178,18 @@ internal sealed unsafe class FrameTarget : IDisposable
         var steps = _steps;
         if (_step + 1 >= steps.Count) return;
         // Far over the budget, steps whose likely cost is over it too are passed by: the cost taken to grow with the
-        // pixels, multisampling about doubling it; the last step is taken whatever the guess.
-        var (fromPixels, fromMsaa) = steps[_step];
+        // pixels, multisampling about doubling it. What does not shrink with the board (the interface, the scaling,
+        // the hand-over) makes that guess low, so a step is kept only when its guess is well inside the budget;
+        // the last step is taken whatever the guess.
+        var from = steps[_step];
         do _step++;
-        while (_step + 1 < steps.Count && median * Cost(steps[_step]) / Cost((fromPixels, fromMsaa)) > BudgetSeconds);
+        while (_step + 1 < steps.Count && median * Cost(steps[_step]) / Cost(from) > BudgetSeconds * GuessMargin);
         var (pixels, msaa) = steps[_step];
         var (w, h) = SizeFor(_windowW, _windowH, pixels);
         Log.Info(FormattableString.Invariant($"drawing: frames took {median * 1000:F1} ms at {_windowW}x{_windowH}; the board is drawn at {w}x{h}{(msaa ? " multisampled" : "")} and scaled up"));
     }
+
+    private const double GuessMargin = 0.6;
 
     private static double Cost((long pixels, bool msaa) step) => step.pixels * (step.msaa ? 2.0 : 1.0);
 
