@@ -34,10 +34,11 @@ internal sealed unsafe class FrameTarget : IDisposable
     private bool _msaaLoaded;
     private int _windowW, _windowH;
     private int _step;
-    private readonly double[] _measured = new double[Judged];
+    private readonly double[] _measured = new double[Judged], _sorting = new double[Judged];
     private int _count;
     private bool _adapting;
     private List<(long pixels, bool multisampled)> _steps = [];
+    private int _stepsW, _stepsH;
 
     /// <param name="multisample">Whether the board is multisampled at all (--no-msaa: never).</param>
     public FrameTarget(bool multisample)
@@ -53,8 +54,15 @@ internal sealed unsafe class FrameTarget : IDisposable
     public int Height => _h;
     /// <summary>This frame's board is multisampled.</summary>
     public bool Multisampled { get; private set; }
-    /// <summary>Where the board is put on the window: the whole window (a layout may narrow it here, one place).</summary>
+    /// <summary>Where the board is put on the window this frame (<see cref="BoardRect"/>).</summary>
     public Rectangle Viewport { get; private set; }
+
+    /// <summary>
+    /// The one place that says where on a window of <paramref name="windowW"/> x <paramref name="windowH"/> the board
+    /// is drawn: the whole window. A narrower rectangle (a portrait column in a wide window) is drawn scaled into it,
+    /// and the window outside it is the caller's to fill.
+    /// </summary>
+    public static Rectangle BoardRect(int windowW, int windowH) => new(0, 0, windowW, windowH);
 
     /// <summary>The picture's size for a board of <paramref name="width"/> x <paramref name="height"/> at most <paramref name="pixels"/> pixels, keeping its shape.</summary>
     public static (int width, int height) SizeFor(int width, int height, long pixels)
@@ -99,14 +107,21 @@ internal sealed unsafe class FrameTarget : IDisposable
             _step = 0;
             _count = 0;
         }
-        Viewport = new Rectangle(0, 0, windowW, windowH);
-        var steps = Steps(windowW, windowH, _multisample && _gl is not null);
-        _steps = steps;
+        var v = Viewport = BoardRect(windowW, windowH);
+        int boardW = Math.Max(1, (int)v.Width), boardH = Math.Max(1, (int)v.Height);
+        bool wholeWindow = boardW == windowW && boardH == windowH;
+        // Worked out again only when the board's size changes: a frame allocates nothing.
+        if (boardW != _stepsW || boardH != _stepsH)
+        {
+            (_stepsW, _stepsH) = (boardW, boardH);
+            _steps = Steps(boardW, boardH, _multisample && _gl is not null);
+        }
+        var steps = _steps;
         _adapting = steps.Count > 1;
         _step = Math.Min(_step, steps.Count - 1);
         var (pixels, msaa) = steps[_step];
-        var (w, h) = SizeFor(windowW, windowH, pixels);
-        Whole = w == windowW && h == windowH && _step == 0 && steps.Count == 1;
+        var (w, h) = SizeFor(boardW, boardH, pixels);
+        Whole = wholeWindow && w == windowW && h == windowH && _step == 0 && steps.Count == 1;
         Multisampled = msaa;
         // At the window's size without multisampling the window itself is the picture.
         if (Whole && !msaa)
@@ -170,7 +185,8 @@ internal sealed unsafe class FrameTarget : IDisposable
         if (_count <= Settle) return;
         _measured[(_count - Settle - 1) % Judged] = seconds;
         if (_count < Settle + Judged) return;
-        var sorted = (double[])_measured.Clone();
+        var sorted = _sorting;
+        Array.Copy(_measured, sorted, Judged);
         Array.Sort(sorted);
         double median = sorted[Judged / 2];
         _count = 0;
@@ -185,7 +201,7 @@ internal sealed unsafe class FrameTarget : IDisposable
         do _step++;
         while (_step + 1 < steps.Count && median * Cost(steps[_step]) / Cost(from) > BudgetSeconds * GuessMargin);
         var (pixels, msaa) = steps[_step];
-        var (w, h) = SizeFor(_windowW, _windowH, pixels);
+        var (w, h) = SizeFor((int)Viewport.Width, (int)Viewport.Height, pixels);
         Log.Info(FormattableString.Invariant($"drawing: frames took {median * 1000:F1} ms at {_windowW}x{_windowH}; the board is drawn at {w}x{h}{(msaa ? " multisampled" : "")} and scaled up"));
     }
 
