@@ -95,8 +95,10 @@ internal sealed class RunningGame : IDisposable
             }
         };
         p.BeginErrorReadLine();
-        _ = p.StandardOutput.ReadToEndAsync();
+        _output = p.StandardOutput.ReadToEndAsync();
     }
+
+    private readonly Task<string> _output;
 
     public string Log { get { lock (_errors) return _errors.ToString(); } }
 
@@ -130,6 +132,13 @@ internal sealed class RunningGame : IDisposable
         _p.WaitForExit();
         Assert.True(_p.ExitCode == 0, $"exit code {_p.ExitCode}; stderr:\n{Log}");
         return Log;
+    }
+
+    /// <summary>As <see cref="Stop"/>, answering what the game printed on its standard output (the --stats lines).</summary>
+    public string StopWithOutput()
+    {
+        Stop();
+        return _output.Result;
     }
 
     public void Dispose()

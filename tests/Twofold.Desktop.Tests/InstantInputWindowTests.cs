@@ -148,6 +148,29 @@ public sealed class InstantInputWindowTests
             });
         }
 
+        /// <summary>Keys by keycode, tapped in order while the first is held (Alt+Enter); one key alone is a plain tap.</summary>
+        public void TapCodes(uint held, uint? code = null)
+        {
+            if (code is null)
+            {
+                Send(() =>
+                {
+                    _ = XTestFakeKeyEvent(_d, held, 1, 0);
+                    return XTestFakeKeyEvent(_d, held, 0, 0);
+                });
+                return;
+            }
+            Send(() => XTestFakeKeyEvent(_d, held, 1, 0));
+            Thread.Sleep(50);
+            Send(() =>
+            {
+                _ = XTestFakeKeyEvent(_d, code.Value, 1, 0);
+                return XTestFakeKeyEvent(_d, code.Value, 0, 0);
+            });
+            Thread.Sleep(50);
+            Send(() => XTestFakeKeyEvent(_d, held, 0, 0));
+        }
+
         private void Send(Func<int> request)
         {
             Assert.True(request() != 0, "the X server refused a test event");

@@ -26,6 +26,9 @@ public sealed class PanelScreenshotWindowTests
             ["musicToggleText", "soundToggleText", "vibToggleText", "okBtnText"], ["musicToggle", "soundToggle", "vibToggle", "okBtn"]),
         ["menu"] = new(["--press", "playSettingBtn,menuBtn"], "menuPanel", ["playBtnText", "settingBtnText", "maxScoreBtnText"],
             ["playBtn", "settingBtn", "maxScoreBtn"]),
+        ["highscores"] = new(["--game-over", "--press", "overHighscoresBtn"], "maxScorePanel",
+            ["maxScoreTitle", "bestTitleText", "bestScoreText", "bestCubeText", "thisGameTitleText", "maxPanelScore", "maxScoreCloseBtnText"],
+            ["maxScoreCloseBtn"]),
     };
 
     public static TheoryData<string, string> Cases()
@@ -80,7 +83,7 @@ public sealed class PanelScreenshotWindowTests
         var shot = Path.Combine(OutputDir(), name + ".png");
         var layoutPath = Path.Combine(dir, name + ".tsv");
         File.Delete(shot);
-        var run = GameProcess.Run(dir, ["--data-dir", Path.Combine(dir, "data"), "--seed", "3", "--mute", "--no-msaa",
+        var run = GameProcess.Run(dir, ["--data-dir", Path.Combine(dir, "data"), "--size", "540x960", "--seed", "3", "--mute", "--no-msaa",
             "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--ui-layout", layoutPath, .. args]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot) && File.Exists(layoutPath), $"{name}: exit code {run.ExitCode}; stderr:\n{run.Errors}");
         return (Png.Load(shot), UiLayout.Load(layoutPath), run.Errors);

@@ -25,7 +25,7 @@ public sealed class PanelWindowTests
         var (_, layout, _) = PanelScreenshotWindowTests.Shoot(tmp.Path, "click-layout", [], frames: 20);
         var button = layout.Named("playSettingBtn", "Button");
 
-        var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "play"), "--seed", "3", "--mute", "--no-msaa", "--trace-ui"]);
+        var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "play"), "--size", "540x960", "--seed", "3", "--mute", "--no-msaa", "--trace-ui"]);
         using var game = new RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui: show Movetoaim", TimeSpan.FromSeconds(60)), $"the game never reached its first frame of play:\n{game.Log}");
         Thread.Sleep(500);
@@ -69,7 +69,7 @@ public sealed class PanelWindowTests
         var shot = Path.Combine(PanelScreenshotWindowTests.OutputDir(), "resized-playSettingPanel.png");
         var layoutPath = Path.Combine(tmp.Path, "resized.tsv");
         File.Delete(shot);
-        var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "data"), "--seed", "3", "--mute", "--no-msaa", "--trace-ui",
+        var psi = GameProcess.StartInfo(tmp.Path, ["--data-dir", Path.Combine(tmp.Path, "data"), "--size", "540x960", "--seed", "3", "--mute", "--no-msaa", "--trace-ui",
             "--press", "playSettingBtn", "--screenshot", shot, "--frames", "900", "--ui-layout", layoutPath]);
         using var game = new RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui: show playSettingPanel", TimeSpan.FromSeconds(60)), $"the in-game settings never opened:\n{game.Log}");

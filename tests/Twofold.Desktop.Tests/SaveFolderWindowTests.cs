@@ -26,7 +26,12 @@ public sealed class SaveFolderWindowTests
     {
         var after = Contents(dir);
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
-        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed");
+        foreach (var (name, bytes) in before)
+        {
+            // A game still running goes on adding to its own log; nothing else may touch it (a second start rotating it would).
+            if (name == LogFile.FileName) Assert.True(after[name].AsSpan().StartsWith(bytes), $"{name} was not only added to");
+            else Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed");
+        }
     }
 
     /// <summary>A finished game's folder: a board and a store written by a short game that closed.</summary>

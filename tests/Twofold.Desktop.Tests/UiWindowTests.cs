@@ -95,7 +95,7 @@ public sealed class UiWindowTests
     public void ARealClickOnTheButton_ReachesItsHandler_AndAClickOnThePanelBesideItOrAPressDraggedOffDoesNot()
     {
         using var tmp = new TempDir();
-        var psi = GameProcess.StartInfo(tmp.Path, new[] { "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa" });
+        var psi = GameProcess.StartInfo(tmp.Path, new[] { "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--size", "540x960", "--mute", "--no-msaa" });
         using var game = new RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui-demo: ready", TimeSpan.FromSeconds(60)), $"the demo never reached its first frame:\n{game.Log}");
         using var x = new InstantInputWindowTests.FakeInput();
@@ -138,7 +138,7 @@ public sealed class UiWindowTests
     {
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "resized.png");
-        var psi = GameProcess.StartInfo(tmp.Path, new[] { "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--mute", "--no-msaa", "--screenshot", shot, "--frames", "600" });
+        var psi = GameProcess.StartInfo(tmp.Path, new[] { "--ui-demo", "--data-dir", Path.Combine(tmp.Path, "data"), "--size", "540x960", "--mute", "--no-msaa", "--screenshot", shot, "--frames", "600" });
         using var game = new RunningGame(Process.Start(psi)!);
         Assert.True(game.WaitFor("ui-demo: ready", TimeSpan.FromSeconds(60)), $"the demo never reached its first frame:\n{game.Log}");
         using (var x = new WindowResizer()) x.ResizeTheWindow(540, 960, 800, 600);

@@ -17,8 +17,15 @@ public sealed class WindowFactAttribute : FactAttribute
     internal static string? SkipReason()
     {
         if (Environment.GetEnvironmentVariable(RequireVariable) == "1") return null;
-        return DisplayCheck.WhyNoDisplay() is { } why
-            ? $"{why}; window tests run under xvfb-run -a (set {RequireVariable}=1 to make this a failure)"
-            : null;
+        // Xvfb resets itself when its last client leaves (the previous test's game), and refuses connections for
+        // the 20-30 ms that takes: a refusal is asked again before the test is skipped.
+        string? why = null;
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            why = DisplayCheck.WhyNoDisplay();
+            if (why is null || !why.Contains("cannot open X display", StringComparison.Ordinal)) break;
+            Thread.Sleep(50);
+        }
+        return why is null ? null : $"{why}; window tests run under xvfb-run -a (set {RequireVariable}=1 to make this a failure)";
     }
 }

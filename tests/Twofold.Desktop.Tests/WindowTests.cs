@@ -10,7 +10,7 @@ public sealed class WindowTests
         var data = Path.Combine(tmp.Path, "data");
         var shot = Path.Combine(tmp.Path, "shot.png");
 
-        var run = GameProcess.Run(tmp.Path, ["--data-dir", data, "--seed", "7", "--mute", "--screenshot", shot, "--frames", "45"]);
+        var run = GameProcess.Run(tmp.Path, ["--data-dir", data, "--size", "540x960", "--seed", "7", "--mute", "--screenshot", shot, "--frames", "45"]);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr:\n{run.Errors}");
         Assert.True(File.Exists(shot), $"no screenshot; stderr:\n{run.Errors}");

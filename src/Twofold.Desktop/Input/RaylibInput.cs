@@ -22,8 +22,18 @@ internal static class RaylibInput
     private static readonly HashSet<KeyCode> KeysPressed = new();
     private static readonly List<(int, Vector2)> Touches = new();
     private static readonly List<bool> ButtonChanges = new();
-    private static X11ButtonWatch? _buttonWatch;
+    private static IRawButtonSource? _buttonWatch;
     private static bool _watchOpened;
+
+    /// <summary>F11 or Alt+Enter was pressed since the window last took it (<see cref="TakeFullscreenAsked"/>).</summary>
+    public static bool FullscreenAsked { get; private set; }
+
+    public static bool TakeFullscreenAsked()
+    {
+        bool asked = FullscreenAsked;
+        FullscreenAsked = false;
+        return asked;
+    }
 
     /// <summary>Reads the devices. Call it after every poll of the window's events, which empties raylib's key queue.</summary>
     public static InputSample Read()
@@ -32,16 +42,25 @@ internal static class RaylibInput
         {
             // Opened with the first read, when the window exists to be found under the pointer.
             _watchOpened = true;
-            _buttonWatch = X11ButtonWatch.Open();
+            _buttonWatch = RawButtonSources.Open();
         }
         Keys.Clear();
+        bool alt = Raylib_cs.Raylib.IsKeyDown(Raylib_cs.KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(Raylib_cs.KeyboardKey.RightAlt);
         foreach (var (key, code) in KeyMap)
-            if (Raylib_cs.Raylib.IsKeyDown(key)) Keys.Add(code);
+            if (Raylib_cs.Raylib.IsKeyDown(key) && !(alt && code == KeyCode.Enter)) Keys.Add(code);
         // A key pressed and released within one poll is down in no level, only in this queue.
         KeysPressed.Clear();
         for (var key = Raylib_cs.Raylib.GetKeyPressed(); key != 0; key = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            // F11 and Alt+Enter are the window's (fullscreen), never the game's.
+            if (key == (int)Raylib_cs.KeyboardKey.F11 || (alt && key is (int)Raylib_cs.KeyboardKey.Enter or (int)Raylib_cs.KeyboardKey.KpEnter))
+            {
+                FullscreenAsked = true;
+                continue;
+            }
             foreach (var (k, code) in KeyMap)
                 if ((int)k == key) KeysPressed.Add(code);
+        }
         ButtonChanges.Clear();
         _buttonWatch?.Drain(ButtonChanges);
         Touches.Clear();

@@ -31,6 +31,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowSpots _shadows = new();
     private readonly HashSet<EngineMesh> _unknownMeshes = new();
     private float _effectTime;
+    // The picture being drawn, which may be smaller than the window (FrameTarget): labels are placed in it.
+    private int _width, _height;
     private int _framesBeforePreparing;
     private readonly List<DrawnLabel> _labelsDrawn = new();
     private Scene? _areaScene;
@@ -69,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(BoardSurfaces.BackdropAt(1f));
 
         float aspect = SetCamera(width, height, shake);
+        (_width, _height) = (width, height);
         float floorTop = FloorTop(scene);
         ClearQueues();
 
@@ -446,8 +449,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sr.sprite is not { } sprite || string.IsNullOrEmpty(sprite.Text)) return;
         var p = BoardView.ToRender(sr.transform.position);
         float worldSize = sr.size * MathF.Abs(sr.transform.lossyScale.Y);
-        var baseScreen = Raylib.GetWorldToScreen(p, _camera);
-        var topScreen = Raylib.GetWorldToScreen(p + _camera.Up * worldSize, _camera);
+        var baseScreen = Raylib.GetWorldToScreenEx(p, _camera, _width, _height);
+        var topScreen = Raylib.GetWorldToScreenEx(p + _camera.Up * worldSize, _camera, _width, _height);
         float px = Math.Clamp(Vector2.Distance(baseScreen, topScreen), 8f, 220f);
         var font = GameFont.Get();
         var measured = Raylib.MeasureTextEx(font, sprite.Text, px, 1);

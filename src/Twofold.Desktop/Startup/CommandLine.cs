@@ -17,10 +17,12 @@ internal static class CommandLine
         Usage: dotnet run --project src/Twofold.Desktop -- [options]
 
           --help               print this text and exit
+          --version            print the game's version and exit
           --data-dir DIR       keep the saved board and settings in DIR
                                (default: the XDG data directory, ~/.local/share/Twofold)
           --seed N             seed of the game's random draws (default: from the clock)
-          --size WxH           window size in pixels (default 540x960; the window is resizable)
+          --size WxH           window size in pixels, at most the monitor's (default: the size and place
+                               it had last time, or 85% of the screen's height at first; resizable)
           --lang LANG          en, ko or zh (default: from the LANG environment variable)
           --screenshot PATH    write a PNG of frame N to PATH, then quit as closing the window does
           --frames N           the frame for --screenshot (default 60)
@@ -32,6 +34,7 @@ internal static class CommandLine
                                (for measuring frame times)
           --no-msaa            draw without 4x multisampling (faster on software GL)
           --mute               do not open the sound device
+          --record-audio PATH  write what the sound device plays (in game time) to PATH, a 16-bit WAV
           --trace-ui           log each panel shown or hidden and each button command or
                                toggle handled ("ui: show gameOverPanel", "ui: command over_restart")
           --stats              print frame-time figures on quit: the first 5 frames and the first
@@ -39,7 +42,7 @@ internal static class CommandLine
 
         {AdOptions.HelpText}
         Controls: drag with the mouse to aim, release to shoot; Left/Right (or A/D) aim, Space shoots;
-        Esc goes back.
+        Esc goes back; F11 or Alt+Enter toggles fullscreen.
         """;
 
     public static Result Parse(IReadOnlyList<string> args)
@@ -70,6 +73,9 @@ internal static class CommandLine
                 case "--help" or "-h" or "-?":
                     o = o with { ShowHelp = true };
                     break;
+                case "--version":
+                    o = o with { ShowVersion = true };
+                    break;
                 case "--data-dir":
                     if (Value() is { } dir)
                     {
@@ -87,7 +93,7 @@ internal static class CommandLine
                 case "--size":
                     if (Value() is { } sizeText)
                     {
-                        if (TryParseSize(sizeText, out int w, out int h)) o = o with { Width = w, Height = h };
+                        if (TryParseSize(sizeText, out int w, out int h)) o = o with { Width = w, Height = h, SizeAsked = true };
                         else problems.Add($"--size '{sizeText}' is not WxH with each side 200..8192; using {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}");
                     }
                     break;
@@ -152,6 +158,20 @@ internal static class CommandLine
                     }
                     break;
                 case "--no-ui": o = o with { NoUi = true }; break;
+                case "--record-audio":
+                    if (Value() is { } wav)
+                    {
+                        if (wav.Trim().Length == 0) problems.Add("--record-audio path is empty; nothing is recorded");
+                        else o = o with { RecordAudioPath = Path.GetFullPath(wav) };
+                    }
+                    break;
+                case "--record-plays":
+                    if (Value() is { } plays)
+                    {
+                        if (plays.Trim().Length == 0) problems.Add("--record-plays path is empty; no list of plays written");
+                        else o = o with { RecordPlaysPath = Path.GetFullPath(plays) };
+                    }
+                    break;
                 case "--frame-times":
                     if (Value() is { } timesText)
                     {
@@ -163,6 +183,7 @@ internal static class CommandLine
                         else o = o with { FrameTimes = times };
                     }
                     break;
+                case "--direct-drawing": o = o with { DirectDrawing = true }; break;
                 // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
                 case "--ads-fail": break;
                 case "--ad-fill":

@@ -18,6 +18,7 @@ public static class Program
     {
         var started = Stopwatch.StartNew();
         var marks = new StartupMarks(started);
+        ConsoleText.UseUtf8();
         // Packaging's step, before anything of the game's: a published build writes its desktop icon with this.
         if (args is ["--write-icon", var iconPath]) return AppIcon.Write(iconPath) ? 0 : 1;
         var parsed = CommandLine.Parse(args);
@@ -25,6 +26,11 @@ public static class Program
         if (o.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.ShowVersion)
+        {
+            Console.WriteLine($"{ApplicationName} {AppVersion.Text}");
             return 0;
         }
         foreach (var p in parsed.Problems) Log.Warning(p);
@@ -82,11 +88,15 @@ public static class Program
             }
         }) { IsBackground = true, Name = "start-up" };
         starter.Start();
-        var flags = ConfigFlags.ResizableWindow;
-        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Always running: raylib would otherwise wait inside its event loop while minimized, deaf to signals.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // The board is multisampled in a picture of its own (FrameTarget); only the old way multisamples the window.
+        if (o.Msaa && o.DirectDrawing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         marks.Mark("workers started");
-        Raylib.InitWindow(o.Width, o.Height, ApplicationName);
+        var savedPlace = data.Directory is { } placeDir ? WindowPlacement.Load(placeDir) : null;
+        var (openWidth, openHeight) = GameWindow.OpeningSize(savedPlace);
+        Raylib.InitWindow(openWidth, openHeight, ApplicationName);
         marks.Mark("window");
         display.Dispose();
         starter.Join();
@@ -99,19 +109,23 @@ public static class Program
             Console.Error.WriteLine("Twofold cannot open its window: the display refused it (see the GLFW warning above).");
             return 2;
         }
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        using var window = GameWindow.Place(savedPlace, o.SizeAsked ? (o.Width, o.Height) : null);
         AppIcon.SetOnWindow(icon);
         // What does not touch the engine is made while the hidden game may still be playing: the font, the
         // renderers, the sound device, and then the cube faces drawn ahead, one by one until the hidden game is over.
         GameFont.Load(font!.Result);
         marks.Mark("font");
         var renderer = new SceneRenderer();
+        using var target = o.DirectDrawing ? null : new FrameTarget(o.Msaa);
         var ui = new UiRenderer();
         var input = new InputMapper();
         marks.Mark("renderers");
         var shake = new CameraShake();
-        using var audio = new RaylibAudio(soundDevice);
+        using var device = new RaylibAudio(soundDevice);
+        var (recorder, plays) = AudioRecording.Open(o);
+        var audio = new MixerAudio(device.Mixer is { } deviceMixer ? [deviceMixer] : [], recorder, plays);
         marks.Mark("audio");
         if (warmUp is not null && !o.Demo && !o.UiDemo)
         {
@@ -119,7 +133,10 @@ public static class Program
             while (!warmUp.Done && renderer.UploadAheadFace(faces)) { }
             marks.Mark("faces");
             // Still waiting: the software renderer's first use of each kind of drawing is paid here, not in frame 1.
-            renderer.Prewarm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), () => !warmUp.Done);
+            // Into the picture the frames draw into: the software renderer builds its code for each kind of target.
+            target?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Prewarm(target?.Width ?? Raylib.GetScreenWidth(), target?.Height ?? Raylib.GetScreenHeight(), () => !warmUp.Done);
+            target?.EndUnshown();
             marks.Mark("prewarm");
         }
         warmUp?.Finish();
@@ -145,6 +162,8 @@ public static class Program
             // A shot's two file replacements wait for the disk on a worker, not in the frame.
             WriteFilesInBackground = true,
         });
+        // The log in the data directory, from the lines logged so far on.
+        using var logFile = host.DataDirectory is { } logDir ? LogFile.Open(logDir) : null;
         // The aim follows the pointer in screen pixels: the game maps them back through the camera as drawn.
         Screen.SetProjection((p, w, h) => BoardView.Project(p, w, h));
         // A terminal's Ctrl+C, a logout or a kill ends the game the way closing the window does, so nothing is lost.
@@ -175,11 +194,11 @@ public static class Program
             {
                 Twofold.Game.PlayScene.Register(host);
                 // Sounds are made on a worker while the scene loads and the first frame draws; muted, never.
-                audio.Prepare(Twofold.Game.PlayScene.Sounds);
+                RaylibAudio.Prepare(Twofold.Game.PlayScene.Sounds, device.Ready || recorder is not null);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
             marks.Mark("scene");
-            Run(host, o, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, hitches, started, marks);
+            Run(host, o, window, target, renderer, ui, input, autoplay, script, shake, audio, stats, allocations, hitches, started, marks);
             host.Quit();
         }
         catch (Exception ex)
@@ -196,7 +215,9 @@ public static class Program
             {
                 Console.WriteLine(marks.Report());
                 Console.WriteLine(stats.Report());
+                Console.WriteLine(Pace.Report());
             }
+            if (data.Directory is not null) window.ToRemember().Save(data.Directory);
             if (hitches is not null) Console.WriteLine(hitches.Report());
             if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary(AllocFromFrame + 1)}");
             renderer.Dispose();
@@ -204,14 +225,27 @@ public static class Program
             GameFont.Unload();
             DisplayLoss.Forget();
             host.Dispose();
-            audio.Dispose();
+            device.Dispose();
+            plays?.Dispose();
+            if (recorder is not null)
+            {
+                recorder.Dispose();
+                Log.Info(FormattableString.Invariant($"recorded {recorder.FramesWritten / (double)Mixer.Rate:0.0} s of sound to {recorder.Path}"));
+            }
             Raylib.CloseWindow();
         }
         return 0;
     }
 
-    private static void Run(GameHost host, DesktopOptions o, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
-        ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started,
+    /// <summary>Time and frames in each of the window's states, for --stats.</summary>
+    private static readonly PaceStats Pace = new();
+    /// <summary>Frames a second while the window is in the background with play held.</summary>
+    private const double BackgroundFps = 10;
+    /// <summary>How often a hidden window looks at its events (and at a quit request).</summary>
+    private const int HiddenPollMs = 100;
+
+    private static void Run(GameHost host, DesktopOptions o, GameWindow window, FrameTarget? target, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
+        ScreenScript? script, CameraShake shake, MixerAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started,
         StartupMarks marks)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
@@ -227,6 +261,24 @@ public static class Program
         var heap = new HeapPacer();
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
+            if (RaylibInput.TakeFullscreenAsked()) window.ToggleFullscreen();
+            // A repeatable run (fixed steps, or the game playing by itself) must not hang on where the desktop's focus is.
+            host.SetFocus(fixedStep || autoplay is not null || Raylib.IsWindowFocused());
+            // A fixed-step run (pictures, repeatable games) draws every frame whatever the window's state.
+            var activity = fixedStep ? WindowActivity.Shown
+                : window.Activity(playHeld: Twofold.Game.GameManager._instance is not { gameState: Twofold.Game.GameManager.GameState.PLAY });
+            if (activity == WindowActivity.Hidden)
+            {
+                // Nothing to see: no frame, the events looked at a few times a second, and play's clock
+                // picks up from where it was when the window comes back.
+                double hiddenFrom = clock.Elapsed.TotalSeconds;
+                Thread.Sleep(HiddenPollMs);
+                Raylib.PollInputEvents();
+                input.Sample(RaylibInput.Read());
+                last = deadline = clock.Elapsed.TotalSeconds;
+                Pace.Add(activity, last - hiddenFrom, drawn: false);
+                continue;
+            }
             // Each pass is measured whole, from here to here, the wait for the next frame included.
             allocations?.Mark(host.Scene, count: frame > AllocFromFrame);
             hitches?.Begin(frame + 1);
@@ -244,29 +296,35 @@ public static class Program
             script?.WriteFrame(host.Input, host.Scene, frame);
             Screen.SetSize(w, h);
             host.Frame(dt);
-            audio.Update();
+            // The frame as the game took it (a stall is cut to a quarter second), so the recording keeps its time.
+            audio.Update(Time.deltaTime);
             var offset = shake.Step(dt);
             double gameDone = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             if (frame == 0) marks.Mark("frame 1 game");
 
             Raylib.BeginDrawing();
+            target?.Begin(w, h);
             // The bomb's spark and the heart's beat keep time while the game is paused; a screenshot run keeps frame time.
             if (host.Scene is { } scene)
             {
-                renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
+                if (target is null) renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
+                else renderer.Draw(scene, target.Width, target.Height, offset, fixedStep ? frame * FrameSeconds : frameStart);
                 if (frame == 0) marks.Mark("frame 1 board");
-                if (!o.NoUi) ui.Draw(scene, host.Ui);
             }
+            // The interface goes into the board's picture when that is the window's, else onto the window over it.
+            if (target is { Whole: false }) target.Present();
+            if (host.Scene is { } shown && !o.NoUi) ui.Draw(shown, host.Ui);
             // A snapshot, since an overlay may leave the list while it draws (a cover that closes itself).
             var overlays = DesktopOverlays.Snapshot;
             for (int i = 0; i < overlays.Length; i++) overlays[i].Draw(w, h);
+            if (target is { Whole: true }) target.Present();
             frame++;
             if (frame == 1) marks.Mark("frame 1 interface");
             bool shotDue = o.ScreenshotPath is not null && frame == o.ScreenshotFrame;
             if (shotDue)
             {
                 Screenshot.Write(o.ScreenshotPath!);
-                if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown, renderer.LabelsDrawn);
+                if (o.UiLayoutPath is { } layout && host.Scene is { } laidOut) UiLayoutDump.Write(layout, laidOut, renderer.LabelsDrawn);
             }
             double drawn = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             if (frame == 1 && shotDue) marks.Mark("screenshot");
@@ -275,18 +333,23 @@ public static class Program
             heap.AfterFrame(host.Scene);
             input.Sample(RaylibInput.Read());
             double frameEnd = clock.Elapsed.TotalSeconds;
+            // A screenshot run's picture does not depend on the machine's speed.
+            if (!fixedStep) target?.Measured(frameEnd - frameStart);
             stats.Add(frameEnd - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
+            double passStart = frameStart;
             hitches?.End(frame, frameStart, gameDone - frameStart, drawn - gameDone, frameEnd - drawn);
 
             if (shotDue || (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames)) break;
             // --uncapped follows the clock like normal play but draws as fast as it can, for measuring.
-            if (!fixedStep && !o.Uncapped)
+            if (!fixedStep && (!o.Uncapped || activity == WindowActivity.Background))
             {
                 // Frames keep to a fixed schedule, so one slow frame is made up rather than lost; far behind, it starts afresh.
-                deadline += frameLength;
-                if (clock.Elapsed.TotalSeconds > deadline + frameLength) deadline = clock.Elapsed.TotalSeconds;
-                Pace(clock, deadline, input);
+                double period = activity == WindowActivity.Background ? 1.0 / BackgroundFps : frameLength;
+                deadline += period;
+                if (clock.Elapsed.TotalSeconds > deadline + period) deadline = clock.Elapsed.TotalSeconds;
+                PaceTo(clock, deadline, input, host, coarse: activity == WindowActivity.Background);
             }
+            Pace.Add(activity, clock.Elapsed.TotalSeconds - passStart, drawn: true);
         }
     }
 
@@ -311,13 +374,15 @@ public static class Program
     /// Waits until <paramref name="deadline"/> while polling the devices, so that a click shorter than a
     /// frame is still seen as a press and a release.
     /// </summary>
-    private static void Pace(Stopwatch clock, double deadline, InputMapper input)
+    private static void PaceTo(Stopwatch clock, double deadline, InputMapper input, GameHost host, bool coarse)
     {
-        while (true)
+        while (!host.QuitRequested)
         {
             double left = deadline - clock.Elapsed.TotalSeconds;
             if (left <= 0.0002) return;
-            if (left > 0.0015) Thread.Sleep(1);
+            // In the background a few polls a second do; every millisecond's poll would cost more than the picture.
+            if (coarse && left > 0.012) Thread.Sleep(10);
+            else if (left > 0.0015) Thread.Sleep(1);
             else Thread.Yield();
             Raylib.PollInputEvents();
             input.Sample(RaylibInput.Read());

@@ -80,6 +80,8 @@ public abstract class Component
     protected internal virtual void OnCollisionStay(Collision collision) { }
     protected internal virtual void OnTriggerStay(BoxCollider other) { }
     protected internal virtual void OnApplicationQuit() { }
+    /// <summary>The application's window gained (true) or lost (false) the keyboard focus.</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnDestroy() { }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

@@ -395,6 +395,16 @@ public sealed class Scene
         // It leaves the scene's lists in the sweep at the end of CompleteDestruction.
     }
 
+    internal void FocusChanged(bool hasFocus)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            try { c.OnApplicationFocus(hasFocus); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnApplicationFocus failed: {ex}"); }
+        }
+    }
+
     internal void Quit()
     {
         foreach (var c in _components.ToArray())

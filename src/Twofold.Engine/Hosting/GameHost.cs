@@ -108,6 +108,17 @@ public sealed class GameHost : IDisposable
 
     public void RequestQuit() => _quitRequested = true;
 
+    private bool _focused = true, _focusDelivered = true;
+
+    /// <summary>Whether the application's window has the keyboard focus; starts true.</summary>
+    public bool HasFocus => _focused;
+
+    /// <summary>
+    /// The window's focus as the platform reports it. A change reaches the components' focus calls in the
+    /// next frame, after the starts, so a scene that has just loaded hears it too.
+    /// </summary>
+    public void SetFocus(bool focused) => _focused = focused;
+
     /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
     {
@@ -126,6 +137,11 @@ public sealed class GameHost : IDisposable
         MainThread.Drain();
         Files.RunPosted();
         scene.RunStarts();
+        if (_focused != _focusDelivered)
+        {
+            _focusDelivered = _focused;
+            scene.FocusChanged(_focused);
+        }
         Ui.Process(scene, Engine.Input.Frame);
 
         _accumulator += dt;
