@@ -9,7 +9,8 @@ namespace Twofold.Desktop;
 /// climbing all the while by what it allocated, and what outlived a few collections (the scene of the last game)
 /// waited for a full collection that never came. So the young generation is collected after every few megabytes
 /// (a fraction of a millisecond when it is nearly all garbage, about once a minute at the game's rate), and the
-/// whole heap once after each new game's scene is on screen, while its board slides in.
+/// whole heap once after each new game's scene is on screen, while its board slides in, handing the memory it
+/// freed back to the system.
 /// </summary>
 internal sealed class HeapPacer
 {
@@ -25,7 +26,8 @@ internal sealed class HeapPacer
         bool newGame = _scene is not null && !ReferenceEquals(scene, _scene);
         _scene = scene;
         long now = GC.GetTotalAllocatedBytes(precise: false);
-        if (newGame) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive also hands the free regions back to the system: otherwise each stays resident once touched.
+        if (newGame) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         else if (now - _since >= Budget) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         else return;
         _since = now;
