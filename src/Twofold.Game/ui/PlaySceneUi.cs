@@ -9,9 +9,9 @@ namespace Twofold.Game;
 /// </summary>
 /// <remarks>
 /// Everything is laid out for a portrait screen of 1080 × 1920 layout units that the canvas fits inside the
-/// window whatever its shape, so a centred panel is always wholly on screen. The side buttons are the
-/// exception: they live on a canvas of one unit per screen pixel inside the play screen, because their
-/// layout (UIScaleManager) is worked out in pixels. Their contents are drawn for a 135 × 155 button and
+/// window whatever its shape, so a centred panel is always wholly on screen. The play screen lies in the
+/// game's portrait column (GameColumn), with the board, and its side buttons on a canvas of one unit per
+/// screen pixel over that column, because their layout (UIScaleManager) is worked out in pixels. Their contents are drawn for a 135 × 155 button and
 /// scaled to the button's size.
 /// Objects are named as the controller's fields, and the order of creation is the drawing order: a panel
 /// that can open over another comes after it.
@@ -200,12 +200,21 @@ public static class PlaySceneUi
             // A container only: no background, so presses on the board reach play.
             var play = Container(canvas, nameof(ui.playPanel));
             ui.playPanel = play;
+            // The play screen lies in the game's column with the board, however wide the window.
+            var column = play.AddComponent<Canvas>();
+            column.scaleMode = CanvasScaleMode.FitReference;
+            column.referenceResolution = Reference;
+            column.inColumn = true;
             var top = new Vector2(0.5f, 1f);
             ui.cubeScore = Text(play.GetComponent<RectTransform>()!, nameof(ui.cubeScore), new(620, 84), new(0, -96), 62, anchor: top);
             ui.largestCubeNum = Text(ui.cubeScore, nameof(ui.largestCubeNum), new(620, 60), new(0, -76), 44, Soft);
 
             var hint = ContainerRect(play.GetComponent<RectTransform>()!, nameof(ui.Movetoaim), new(760, 150), new(0, 560), new Vector2(0.5f, 0f));
             ui.Movetoaim = hint.gameObject;
+            // Above the waiting cube, wherever the board's view puts it.
+            var onBoard = play.AddComponent<BoardViewPlacement>();
+            onBoard.target = hint;
+            onBoard.position = new Vector2(0, 560);
             var arrows = Text(hint, "MovetoaimArrows", new(760, 70), new(0, 36), 60, Gold);
             arrows.text = "<<        >>";
             ui.MovetoaimText = Text(hint, nameof(ui.MovetoaimText), new(760, 70), new(0, -34), 52);
@@ -215,6 +224,7 @@ public static class PlaySceneUi
             var side = scene.CreateObject(SideButtonsName, play.transform).AddComponent<Canvas>();
             side.scaleMode = CanvasScaleMode.ConstantPixelSize;
             side.constantScale = 1f;
+            side.inColumn = true;
 
             ui.playSettingBtn = SideButton(side, nameof(ui.playSettingBtn), "playSetting", out var settingsFace);
             var pause = Text(settingsFace, "playSettingIcon", new(120, 120), new(0, 0), 72);
