@@ -239,7 +239,9 @@ public static class PlaySceneUi
                 out ui.lightItemNum, out ui.plusLightBulbBtn, out var bulbFace, plusOnLeft: true);
 
             // The light bulb's countdown drains over its picture; the preview of the next cube sits below the button.
-            var mask = Picture(bulbFace, nameof(ui.lightBulbMask), new(112, 112), new(0, 14), null, false);
+            // Inside the picture, so it is drawn under the count and the plus badge, not over them.
+            var bulbIcon = bulbFace.transform.Find(nameof(ui.lightBulbBtn) + "Icon")!.gameObject.GetComponent<Image>()!;
+            var mask = Picture(bulbIcon, nameof(ui.lightBulbMask), new(112, 112), Vector2.Zero, null, false);
             mask.color = new Color(0.02f, 0.03f, 0.08f, 0.62f);
             mask.cornerRadius = 20;
             mask.fillMethod = FillMethod.Radial;
