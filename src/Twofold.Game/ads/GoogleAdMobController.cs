@@ -4,15 +4,6 @@ using Twofold.Engine.UI;
 
 namespace Twofold.Game;
 
-/// <summary>The nine ad-unit identifiers, three tiers per format. The host supplies them; the scene may override.</summary>
-public sealed record AdUnitIds(
-    string MaxBanner, string MiddleBanner, string LowBanner,
-    string MaxInterstitial, string MiddleInterstitial, string LowInterstitial,
-    string MaxRewarded, string MiddleRewarded, string LowRewarded)
-{
-    public static readonly AdUnitIds Empty = new("", "", "", "", "", "", "", "", "");
-}
-
 /// <summary>
 /// Loads and shows the banner, the interstitial and the rewarded advertisement. A failed load is retried
 /// after a wait from the next tier down (Max, Middle, Low), and the Low tier a few more times.

@@ -3,14 +3,6 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>The languages the game ships; the name of each is the name of its file.</summary>
-public enum Language
-{
-    English = 0,
-    Korean = 1,
-    Chinese = 2,
-}
-
 /// <summary>
 /// The localized text store. Class-wide state for the whole run: the interface loads one language
 /// file at start and looks texts up by key. Adding, deleting, saving and merging keys are tools for
@@ -317,32 +309,3 @@ public static class LanguageManager
     }
 }
 
-/// <summary>The shipped language files, by name, for tools that need their raw text (the font subset).</summary>
-public static class LanguageFiles
-{
-    /// <summary>The embedded resource name of the language's file with the initial directory.</summary>
-    public static string ResourceName(Language language) =>
-        "Languages/" + LanguageManager.FileName(language);
-
-    public static string? ShippedText(Language language)
-    {
-        Resources.AddAssembly(typeof(LanguageFiles).Assembly);
-        return Resources.LoadText(ResourceName(language));
-    }
-}
-
-/// <summary>Which language the interface uses for the device's system language.</summary>
-public static class LanguageChoice
-{
-    /// <summary>
-    /// Korean, English and simplified Chinese get their own language; anything else, traditional and
-    /// generic Chinese included, gets <paramref name="defaultLanguage"/>. The result is also the new default.
-    /// </summary>
-    public static Language For(SystemLanguage system, Language defaultLanguage) => system switch
-    {
-        SystemLanguage.Korean => Language.Korean,
-        SystemLanguage.English => Language.English,
-        SystemLanguage.ChineseSimplified => Language.Chinese,
-        _ => defaultLanguage,
-    };
-}
