@@ -24,10 +24,18 @@ namespace Twofold.Desktop;
 ///
 /// Keys stand in for the pointer: holding Left/Right (A/D) acts like a button held 20 px to that
 /// side of where it went down, and Space releases (or taps, when nothing is held) as the shot.
+///
+/// A gamepad (<see cref="IGamepadSource"/>, read at every poll) is a set of those keys: its d-pad the four
+/// arrows, its south button Space, its east button Escape (the back key), Start the pause key. Its left
+/// stick aims as the arrows do, the offset following how far it is pushed.
 /// </summary>
-internal sealed class InputMapper
+internal sealed class InputMapper(IGamepadSource? pad = null)
 {
     public const float KeyAimOffset = 20f;
+    /// <summary>How far the stick must be pushed before it aims: a resting stick is never quite at zero.</summary>
+    public const float StickDeadZone = 0.25f;
+
+    private float _stickAim;   // −1..1, zero inside the dead zone
 
     /// <summary>
     /// How far, in polls, the raw source and the level may lag each other: a level press and its raw
@@ -75,11 +83,13 @@ internal sealed class InputMapper
         }
         if (s.RawButton is not null) TakeRawChanges(s.RawButton);
 
+        var padNow = pad?.Read() ?? GamepadState.None;
+        _stickAim = StickAim(padNow);
         // The sample's sets are read by asking for each key, never walked: this runs at every poll, and a
         // walk over an interface allocates an enumerator each time.
         foreach (var k in AllKeys)
         {
-            bool held = s.Keys.Contains(k);
+            bool held = s.Keys.Contains(k) || PadHolds(padNow, k);
             if (held && !_keysHeld.Contains(k)) _keysPressed.Add(k);
             if (s.KeysPressed is not null && s.KeysPressed.Contains(k)) _keysPressed.Add(k);
             if (held) _keysHeld.Add(k);
@@ -153,8 +163,10 @@ internal sealed class InputMapper
             return;
         }
 
-        int dir = (Held(KeyCode.Right) || Held(KeyCode.D) ? 1 : 0) - (Held(KeyCode.Left) || Held(KeyCode.A) ? 1 : 0);
-        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D);
+        int keyDir = (Held(KeyCode.Right) || Held(KeyCode.D) ? 1 : 0) - (Held(KeyCode.Left) || Held(KeyCode.A) ? 1 : 0);
+        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D) || _stickAim != 0;
+        // The keys (and the d-pad) aim at full speed; the stick alone as far as it is pushed.
+        float dir = keyDir != 0 ? keyDir : _stickAim;
         bool fire = keysDown.Contains(KeyCode.Space);
 
         if (fire)
@@ -200,6 +212,26 @@ internal sealed class InputMapper
     }
 
     private bool Held(KeyCode k) => _keysHeld.Contains(k);
+
+    private static bool PadHolds(in GamepadState p, KeyCode k) => p.Connected && k switch
+    {
+        KeyCode.Left => p.DpadLeft,
+        KeyCode.Right => p.DpadRight,
+        KeyCode.Up => p.DpadUp,
+        KeyCode.Down => p.DpadDown,
+        KeyCode.Space => p.South,
+        KeyCode.Escape => p.East,
+        KeyCode.Pause => p.Start,
+        _ => false,
+    };
+
+    /// <summary>The stick's sideways push past the dead zone, rescaled to run from 0 there to ±1 at the rim.</summary>
+    private static float StickAim(in GamepadState p)
+    {
+        if (!p.Connected || !float.IsFinite(p.StickX)) return 0;
+        float x = Math.Clamp(p.StickX, -1f, 1f), a = MathF.Abs(x);
+        return a <= StickDeadZone ? 0 : MathF.CopySign((a - StickDeadZone) / (1 - StickDeadZone), x);
+    }
 
     // HashSet.UnionWith walks its argument as an interface, which allocates; this walks the set itself.
     private static void CopyInto(HashSet<KeyCode> from, HashSet<KeyCode> to, bool clear = false)

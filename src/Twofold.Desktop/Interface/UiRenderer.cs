@@ -90,6 +90,23 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Label l: DrawLabel(l, r, px); break;
             }
         }
+        if (input.focused is { isShown: true } focused) DrawFocus(focused);
+    }
+
+    private static readonly RColor FocusColour = new(255, 226, 110, 255);
+
+    /// <summary>The keys' focus: a bright rounded ring just outside the control, over everything else.</summary>
+    private static void DrawFocus(Widget w)
+    {
+        var rect = w.rectTransform;
+        var r = rect.screenRect;
+        if (r.width <= 0 || r.height <= 0) return;
+        float px = rect.pixelScale;
+        float gap = MathF.Max(2, 6 * px), thick = MathF.Max(2, 7 * px);
+        float radius = (w is Button b ? b.cornerRadius * px : r.height / 2) + gap;
+        var ring = new Rectangle(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
+        float roundness = Math.Clamp(2 * radius / MathF.Min(ring.Width, ring.Height), 0, 1);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, Segments(radius), thick, FocusColour);
     }
 
     /// <summary>

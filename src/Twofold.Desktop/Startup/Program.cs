@@ -29,6 +29,7 @@ public static class Program
         }
         foreach (var p in parsed.Problems) Log.Warning(p);
         Twofold.Game.UiTrace.Enabled = o.TraceUi;
+        Twofold.Engine.UI.UiInput.TraceFocus = o.TraceUi;
 
         // Held open until the window is: see DisplayCheck.Hold.
         var display = DisplayCheck.Hold();
@@ -99,7 +100,7 @@ public static class Program
         marks.Mark("font");
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
-        var input = new InputMapper();
+        var input = new InputMapper(new RaylibGamepad());
         marks.Mark("renderers");
         var shake = new CameraShake();
         using var audio = new RaylibAudio(soundDevice);
