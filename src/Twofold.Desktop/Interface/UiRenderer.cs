@@ -46,6 +46,21 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float FittedSize;
         public float[] Widths = new float[4];
         public bool WarnedMissing;
+        // Where the text was last drawn, for the layout dump: the size asked for, and the box its lines took.
+        public float DrawnNominal;
+        public ScreenRect DrawnBox;
+    }
+
+    /// <summary>The size a label's text was last drawn at (asked for and after fitting) and the box its lines took.</summary>
+    internal bool TryGetDrawnText(Label l, out float nominal, out float size, out ScreenRect box)
+    {
+        if (_texts.TryGetValue(l, out var buf) && buf.DrawnNominal > 0)
+        {
+            (nominal, size, box) = (buf.DrawnNominal, buf.FittedSize, buf.DrawnBox);
+            return true;
+        }
+        (nominal, size, box) = (0, 0, default);
+        return false;
     }
 
     /// <summary>The first character of <paramref name="text"/> the font has no glyph of its own for, if any.</summary>
@@ -343,6 +358,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float y = row switch { 0 => r.y, 1 => r.y + (r.height - blockH) / 2, _ => r.yMax - blockH };
         var colour = l.color.ToRaylib();
         colour.A = (byte)Math.Clamp(l.color.a * 255, 0, 255);
+        float left = float.MaxValue, right = float.MinValue;
         fixed (byte* bytes = buf.Bytes)
         {
             for (int i = 0; i < buf.Lines; i++)
@@ -350,10 +366,14 @@ internal sealed unsafe class UiRenderer : IDisposable
                 var line = (sbyte*)(bytes + buf.LineStarts[i]);
                 float width = buf.Widths[i];
                 float x = col switch { 0 => r.x, 1 => r.x + (r.width - width) / 2, _ => r.xMax - width };
+                left = MathF.Min(left, x);
+                right = MathF.Max(right, x + width);
                 // Whole pixels keep the glyphs sharp.
                 Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + i * lineH)), size, TextSpacing, colour);
             }
         }
+        buf.DrawnNominal = nominal;
+        buf.DrawnBox = new ScreenRect(left, y, right - left, blockH);
     }
 
     /// <summary>

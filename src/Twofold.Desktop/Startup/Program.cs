@@ -250,7 +250,7 @@ public static class Program
             if (shotDue)
             {
                 Screenshot.Write(o.ScreenshotPath!);
-                if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown);
+                if (o.UiLayoutPath is { } layout && host.Scene is { } shown) UiLayoutDump.Write(layout, shown, o.NoUi ? null : ui);
             }
             double drawn = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             if (frame == 1 && shotDue) marks.Mark("screenshot");
