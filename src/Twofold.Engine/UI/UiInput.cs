@@ -182,16 +182,16 @@ public sealed class UiInput
     private void KeepFocus()
     {
         var scope = FocusScope();
+        // The main button counts as the panel's even where it was made beside the panel rather than in it.
+        var main = scope is null ? null : UiTree.MainButton(_order);
         _focusable.Clear();
         if (scope is not null)
             for (int i = 0; i < _order.Count; i++)
-                if (_order[i] is Button or Toggle && _order[i].isShown && IsWithin(_order[i].transform, scope.transform)) _focusable.Add(_order[i]);
+                if (_order[i] is Button or Toggle && _order[i].isShown && (_order[i] == main || IsWithin(_order[i].transform, scope.transform)))
+                    _focusable.Add(_order[i]);
         var before = focused;
         if (scope != _focusScope || focused is null || !_focusable.Contains(focused))
-        {
-            var main = UiTree.MainButton(_order);
             focused = main is not null && _focusable.Contains(main) ? main : _focusable.Count > 0 ? _focusable[0] : null;
-        }
         _focusScope = scope;
         if (focused != before) Traced();
     }
