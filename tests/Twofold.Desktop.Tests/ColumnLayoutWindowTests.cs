@@ -57,7 +57,7 @@ public sealed class ColumnLayoutWindowTests
         var column = GameColumn.For(width, height);
         Assert.True(layout.Shows(top), $"{top} was not drawn");
 
-        foreach (var e in layout.Entries)
+        foreach (var e in layout.Entries.Where(e => e.Kind != "SceneLabel"))
         {
             Assert.True(Inside(e.X, e.Y, e.XMax, e.YMax, 0, 0, width, height), $"{e.Path} at {Box(e)} leaves the window");
             if (e.IsWithin("playPanel"))
@@ -86,8 +86,9 @@ public sealed class ColumnLayoutWindowTests
             for (int j = i + 1; j < entries.Count; j++)
             {
                 var o = entries[j];
-                if (o.Kind == "Label" || o.IsWithin(e.Path) || e.IsWithin(o.Path)) continue;
-                if (ButtonOf(entries, o, self: false) is { } b && b == ButtonOf(entries, e)) continue;
+                // The scene's floating labels are listed last but drawn beneath the interface.
+                if (o.Kind is "Label" or "SceneLabel" || o.IsWithin(e.Path) || e.IsWithin(o.Path)) continue;
+                if (ButtonOf(entries, o) is { } b && b == ButtonOf(entries, e)) continue;
                 float dx = MathF.Min(own.xMax, o.XMax) - MathF.Max(own.x, o.X), dy = MathF.Min(own.yMax, o.YMax) - MathF.Max(own.y, o.Y);
                 Assert.False(dx > 0.5f && dy > 0.5f, $"{o.Path} {Box(o)} lies over {e.Path} (\"{e.Text}\")");
             }
@@ -123,13 +124,13 @@ public sealed class ColumnLayoutWindowTests
         }
     }
 
-    /// <summary>The path of the nearest button the entry lies in (itself included unless <paramref name="self"/> is false), if any.</summary>
-    private static string? ButtonOf(IReadOnlyList<UiLayout.Entry> entries, UiLayout.Entry e, bool self = true)
+    /// <summary>The path of the outermost button the entry lies in (itself included), if any: the whole control it is part of.</summary>
+    private static string? ButtonOf(IReadOnlyList<UiLayout.Entry> entries, UiLayout.Entry e)
     {
-        string? best = null;
+        string? outer = null;
         foreach (var b in entries)
-            if (b.Kind == "Button" && e.IsWithin(b.Path) && (self || b.Path != e.Path) && (best is null || b.Path.Length > best.Length)) best = b.Path;
-        return best;
+            if (b.Kind == "Button" && e.IsWithin(b.Path) && (outer is null || b.Path.Length < outer.Length)) outer = b.Path;
+        return outer;
     }
 
     private static bool Inside(float x, float y, float xMax, float yMax, float ax, float ay, float axMax, float ayMax) =>

@@ -59,34 +59,52 @@ public sealed class GamepadMappingTests
         Assert.Empty(_frame.KeysHeld);
     }
 
+    /// <summary>The d-pad drags the stand-in exactly as the arrow keys do (a tap's nudge, a hold's glide), and south shoots there.</summary>
     [Fact]
     public void TheDpad_AimsAsTheArrowsDo_AndSouthShoots()
     {
-        Assert.Equal((true, true, false, 200f), Step(Pad(left: true)));
-        Assert.Equal((false, true, false, 200f - InputMapper.KeyAimOffset), Step(Pad(left: true)));
+        var keys = new InputMapper();
+        var keyFrame = new InputFrame();
+        var script = new[] { Pad(left: true), Pad(), Pad(left: true), Pad(left: true), Pad(left: true), Pad(left: true), Pad(left: true) };
+        foreach (var pad in script)
+        {
+            var viaPad = Step(pad);
+            keys.Sample(new InputSample(new Vector2(200, 500), false, pad.DpadLeft ? new HashSet<KeyCode> { KeyCode.Left } : NoKeys));
+            keys.WriteFrame(keyFrame);
+            Assert.Equal((keyFrame.MouseDown, keyFrame.MouseHeld, keyFrame.MouseUp, keyFrame.MousePosition.X), viaPad);
+        }
+        Assert.True(_frame.MouseHeld && _frame.MousePosition.X < 200, $"the d-pad did not drag left: {_frame.MousePosition.X}");
         // South while aiming is the release where the aim has got to.
-        Assert.Equal((false, false, true, 200f - InputMapper.KeyAimOffset), Step(Pad(left: true, south: true)));
+        float at = _frame.MousePosition.X;
+        var shot = Step(Pad(left: true, south: true));
+        Assert.True(shot.up && !shot.held && shot.x <= at, $"south did not shoot from the aim: {shot}");
     }
 
-    /// <summary>The stick's push past the dead zone → the pointer's offset from where the aim began.</summary>
+    /// <summary>The stick's push past the dead zone → the share of the stick's top speed the stand-in is dragged at.</summary>
     [Theory]
     [InlineData(0.2f, 0f)]       // inside the dead zone: a resting stick does not drift
     [InlineData(-0.25f, 0f)]
-    [InlineData(0.625f, 10f)]    // half-way from the dead zone to the rim: half speed
-    [InlineData(1f, 20f)]
-    [InlineData(-1.5f, -20f)]    // a reading past the rim counts as the rim
+    [InlineData(0.625f, 0.5f)]   // half-way from the dead zone to the rim: half speed
+    [InlineData(1f, 1f)]
+    [InlineData(-1.5f, -1f)]     // a reading past the rim counts as the rim
     [InlineData(float.NaN, 0f)]
-    public void TheStick_AimsAsFarAsItIsPushed(float stick, float offset)
+    public void TheStick_AimsAsFastAsItIsPushed(float stick, float share)
     {
+        const float dt = 1f / 60;
         var first = Step(Pad(stick));
-        if (offset == 0)
+        if (share == 0)
         {
             Assert.Equal((false, false, false, 200f), first);
             return;
         }
+        // The press marks where the drag starts; each later frame moves it by the speed times the frame.
         Assert.Equal((true, true, false, 200f), first);
-        var held = Step(Pad(stick), pointerX: 320);
-        Assert.True(held.held && !held.up && MathF.Abs(held.x - (200f + offset)) < 0.01f, $"stick {stick}: {held}");
+        float perFrame = share * InputMapper.StickTopSpeed * dt * _mapper.PixelsPerUnit;
+        for (int i = 2; i <= 4; i++)
+        {
+            var held = Step(Pad(stick), pointerX: 320);
+            Assert.True(held.held && !held.up && MathF.Abs(held.x - (200f + perFrame * i)) < 0.01f, $"stick {stick}, frame {i}: {held}, expected {200f + perFrame * i}");
+        }
         // Back to the middle: the aim stops without a shot.
         Assert.Equal((false, false, false, 320f), Step(Pad(0.05f), pointerX: 320));
     }
@@ -97,7 +115,8 @@ public sealed class GamepadMappingTests
         Assert.Equal((false, false, false, 200f), Step(GamepadState.None));
         // Plugged in with the d-pad already held: it aims from that poll on.
         Assert.Equal((true, true, false, 200f), Step(Pad(right: true)));
-        Assert.Equal((false, true, false, 220f), Step(Pad(right: true)));
+        var aimed = Step(Pad(right: true));
+        Assert.True(aimed.held && aimed.x > 200f, $"the d-pad did not aim right: {aimed}");
         // Pulled out mid-aim: nothing is held any more, and the aim stops without a shot.
         Assert.Equal((false, false, false, 200f), Step(GamepadState.None));
         Assert.Empty(_frame.KeysHeld);

@@ -71,8 +71,8 @@ public sealed class ColumnLayoutTests
                 {
                     var o = widgets[i];
                     if (o is Label || Within(o.transform, w.transform) || Within(w.transform, o.transform)) continue;
-                    // A badge on a button's picture (the side buttons' plus) is part of the same button.
-                    if (ButtonOf(o.transform.parent) is { } b && b == ButtonOf(w.transform)) continue;
+                    // A badge on a button's picture (the side buttons' plus and its ad tag) is part of the same button.
+                    if (ButtonOf(o.transform) is { } b && b == ButtonOf(w.transform)) continue;
                     var q = o.rectTransform.screenRect;
                     float dx = MathF.Min(r.xMax, q.xMax) - MathF.Max(r.x, q.x), dy = MathF.Min(r.yMax, q.yMax) - MathF.Max(r.y, q.y);
                     Assert.False(dx > 0.5f && dy > 0.5f, $"{at}: {o.name} {q} covers {w.name} {r}");
@@ -91,11 +91,13 @@ public sealed class ColumnLayoutTests
         Assert.True(r.x >= area.x - 0.5f && r.y >= area.y - 0.5f && r.xMax <= area.xMax + 0.5f && r.yMax <= area.yMax + 0.5f, $"{what}: {r}");
     }
 
+    /// <summary>The outermost button the object lies in (itself included): the whole control it is part of.</summary>
     private static Button? ButtonOf(Transform? t)
     {
+        Button? outer = null;
         for (var p = t; p is not null; p = p.parent)
-            if (p.gameObject.GetComponent<Button>() is { } b) return b;
-        return null;
+            if (p.gameObject.GetComponent<Button>() is { } b) outer = b;
+        return outer;
     }
 
     private static bool Within(Transform t, Transform ancestor)

@@ -22,18 +22,20 @@ namespace Twofold.Desktop;
 /// manager's Alt-drag, another program's open menu), and it is dropped.
 /// Each sample must follow exactly one poll of the window for these counts to hold.
 ///
-/// Keys stand in for the pointer: holding Left/Right (A/D) acts like a button held 20 px to that
-/// side of where it went down, and Space releases (or taps, when nothing is held) as the shot.
+/// Keys stand in for the pointer: Left/Right (A/D) press the button where the pointer rests and drag it
+/// sideways as far as <see cref="KeyAim"/> moves the cube, and Space releases (or taps, when nothing is held)
+/// as the shot.
 ///
 /// A gamepad (<see cref="IGamepadSource"/>, read at every poll) is a set of those keys: its d-pad the four
 /// arrows, its south button Space, its east button Escape (the back key), Start the pause key. Its left
-/// stick aims as the arrows do, the offset following how far it is pushed.
+/// stick drags the stand-in as the arrows do, at a speed that follows how far it is pushed.
 /// </summary>
 internal sealed class InputMapper(IGamepadSource? pad = null)
 {
-    public const float KeyAimOffset = 20f;
     /// <summary>How far the stick must be pushed before it aims: a resting stick is never quite at zero.</summary>
     public const float StickDeadZone = 0.25f;
+    /// <summary>World units a second sideways with the stick pushed to its rim.</summary>
+    public const float StickTopSpeed = 4f;
 
     private float _stickAim;   // −1..1, zero inside the dead zone
 
@@ -59,6 +61,12 @@ internal sealed class InputMapper(IGamepadSource? pad = null)
 
     private bool _keyAimActive;
     private Vector2 _keyAimAnchor;
+    private readonly KeyAim _keyAim = new();
+    private float _keyAimOffset;        // pixels from the anchor the keys have dragged so far
+    private float _keyAimShownOffset;   // what the game has been shown of it
+
+    /// <summary>Screen pixels per world unit sideways where the cube waits, for the keys' steps; the window sets it.</summary>
+    public float PixelsPerUnit { get; set; } = Screen.DefaultPixelsPerUnit;
     private bool _tapReleasePending;   // Space tapped with nothing held: the release goes out next frame
     private Vector2 _tapPoint;
 
@@ -83,10 +91,10 @@ internal sealed class InputMapper(IGamepadSource? pad = null)
         }
         if (s.RawButton is not null) TakeRawChanges(s.RawButton);
 
-        var padNow = pad?.Read() ?? GamepadState.None;
-        _stickAim = StickAim(padNow);
         // The sample's sets are read by asking for each key, never walked: this runs at every poll, and a
         // walk over an interface allocates an enumerator each time.
+        var padNow = pad?.Read() ?? GamepadState.None;
+        _stickAim = StickAim(padNow);
         foreach (var k in AllKeys)
         {
             bool held = s.Keys.Contains(k) || PadHolds(padNow, k);
@@ -110,7 +118,7 @@ internal sealed class InputMapper(IGamepadSource? pad = null)
     /// pointer still goes in, for the host's interface pass to hand its clicks to the overlay, but the keys
     /// make no stand-in presses.
     /// </summary>
-    public void WriteFrame(InputFrame frame)
+    public void WriteFrame(InputFrame frame, float dt = 1f / 60f)
     {
         frame.MouseDown = frame.MouseUp = false;
         frame.MouseHeld = false;
@@ -163,17 +171,18 @@ internal sealed class InputMapper(IGamepadSource? pad = null)
             return;
         }
 
-        int keyDir = (Held(KeyCode.Right) || Held(KeyCode.D) ? 1 : 0) - (Held(KeyCode.Left) || Held(KeyCode.A) ? 1 : 0);
-        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D) || _stickAim != 0;
-        // The keys (and the d-pad) aim at full speed; the stick alone as far as it is pushed.
-        float dir = keyDir != 0 ? keyDir : _stickAim;
+        int dir = (Held(KeyCode.Right) || Held(KeyCode.D) ? 1 : 0) - (Held(KeyCode.Left) || Held(KeyCode.A) ? 1 : 0);
+        // A tap within one poll is in the pressed keys only: it still makes its step.
+        int pressed = (keysDown.Contains(KeyCode.Right) || keysDown.Contains(KeyCode.D) ? 1 : 0)
+                    - (keysDown.Contains(KeyCode.Left) || keysDown.Contains(KeyCode.A) ? 1 : 0);
+        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D) || pressed != 0 || _stickAim != 0;
         bool fire = keysDown.Contains(KeyCode.Space);
 
         if (fire)
         {
             if (_keyAimActive)
             {
-                frame.MousePosition = _keyAimAnchor + new Vector2(dir * KeyAimOffset, 0);
+                frame.MousePosition = _keyAimAnchor + new Vector2(_keyAimShownOffset, 0);
                 frame.MouseUp = true;
                 _keyAimActive = false;
             }
@@ -188,23 +197,33 @@ internal sealed class InputMapper(IGamepadSource? pad = null)
             return;
         }
 
-        if (aimKey)
+        // A step the game has not been shown yet (a tap let go at once) holds the stand-in press one more frame.
+        if (aimKey || (_keyAimActive && _keyAimOffset != _keyAimShownOffset))
         {
+            float step = _keyAim.Step(dir, pressed, dt) * PixelsPerUnit;
+            // The stick, when no key aims: as fast as it is pushed.
+            if (dir == 0 && pressed == 0) step += _stickAim * StickTopSpeed * Math.Max(0f, dt) * PixelsPerUnit;
             if (!_keyAimActive)
             {
+                // The press frame only marks where the drag starts; its step shows in the next frame.
                 _keyAimActive = true;
                 _keyAimAnchor = _mouse;
+                _keyAimOffset = step;
+                _keyAimShownOffset = 0;
                 frame.MousePosition = _keyAimAnchor;
                 frame.MouseDown = true;
                 frame.MouseHeld = true;
             }
             else
             {
-                frame.MousePosition = _keyAimAnchor + new Vector2(dir * KeyAimOffset, 0);
+                _keyAimOffset += step;
+                _keyAimShownOffset = _keyAimOffset;
+                frame.MousePosition = _keyAimAnchor + new Vector2(_keyAimOffset, 0);
                 frame.MouseHeld = true;
             }
             return;
         }
+        _keyAim.Step(0, 0, dt);
 
         // Letting go of the aim keys stops the move; only Space or the button shoots.
         frame.PointerFromKeys = false;

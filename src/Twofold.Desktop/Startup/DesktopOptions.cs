@@ -42,6 +42,8 @@ internal sealed record DesktopOptions
     public string? UiLayoutPath { get; init; }
     /// <summary>Hidden: draw the scene without the interface (to measure what drawing it costs).</summary>
     public bool NoUi { get; init; }
+    /// <summary>Hidden: the lengths of the frames, in seconds, cycled, instead of 1/60 s (uneven frames in the real window).</summary>
+    public IReadOnlyList<double> FrameTimes { get; init; } = [];
     /// <summary>Logs each panel shown or hidden and each command or toggle the interface handles.</summary>
     public bool TraceUi { get; init; }
 }
