@@ -196,7 +196,7 @@ public sealed class UiInput
         if (focused != before) Traced();
     }
 
-    /// <summary>The whole of the topmost panel: the outermost panel around the one that names the main button.</summary>
+    /// <summary>The whole of the topmost panel: the outermost shown panel around the topmost one (a modal's backdrop around its box).</summary>
     private Panel? FocusScope()
     {
         Panel? scope = null;
