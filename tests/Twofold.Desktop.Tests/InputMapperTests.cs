@@ -79,30 +79,78 @@ public sealed class InputMapperTests
         Assert.Equal((false, false, true, 130f), Frame());
     }
 
+    private const float PixelsPerUnit = 100f;
+    private const float TapPixels = KeyAim.TapStep * PixelsPerUnit;
+
     [Theory]
-    [InlineData(KeyCode.Left, -20f)]
-    [InlineData(KeyCode.A, -20f)]
-    [InlineData(KeyCode.Right, 20f)]
-    [InlineData(KeyCode.D, 20f)]
-    public void HoldingAnAimKey_ActsLikeAButtonHeld20PxToThatSide(KeyCode key, float offset)
+    [InlineData(KeyCode.Left, -1)]
+    [InlineData(KeyCode.A, -1)]
+    [InlineData(KeyCode.Right, 1)]
+    [InlineData(KeyCode.D, 1)]
+    public void AnAimKeyTappedWithinOnePoll_PressesAtThePointer_ThenDragsOneFineStep_AndLetsGoWithoutAShot(KeyCode key, int dir)
     {
-        Poll(200, false, key);
+        _mapper.PixelsPerUnit = PixelsPerUnit;
+        _mapper.Sample(new InputSample(new Vector2(200, 500), false, NoKeys, KeysPressed: new HashSet<KeyCode> { key }));
         Assert.Equal((true, true, false, 200f), Frame());
-        Poll(260, false, key);   // the real pointer moving does not move the virtual one
-        Assert.Equal((false, true, false, 200f + offset), Frame());
-        Assert.Equal((false, true, false, 200f + offset), Frame());
-        // Letting go stops the aim without a release, so it does not shoot.
-        Poll(260, false);
+        Poll(260, false);   // the real pointer moving does not move the stand-in
+        var (down, held, up, x) = Frame();
+        Assert.Equal((false, true, false), (down, held, up));
+        Assert.Equal(200f + dir * TapPixels, x, 3);
+        // The step shown, the stand-in press ends without a release, so it does not shoot.
         Assert.Equal((false, false, false, 260f), Frame());
     }
 
-    [Fact]
-    public void Space_ReleasesAKeyAim_AsTheShot()
+    /// <summary>The pointer's offset after holding Right for <paramref name="seconds"/> in frames of <paramref name="dt"/>.</summary>
+    private static float HeldFor(float seconds, float dt)
     {
+        var mapper = new InputMapper { PixelsPerUnit = PixelsPerUnit };
+        var frame = new InputFrame();
+        var right = new HashSet<KeyCode> { KeyCode.Right };
+        mapper.Sample(new InputSample(new Vector2(0, 500), false, right));
+        mapper.WriteFrame(frame, dt);
+        for (float t = dt; t < seconds - 1e-4f; t += dt)
+        {
+            mapper.Sample(new InputSample(new Vector2(0, 500), false, right));
+            mapper.WriteFrame(frame, dt);
+        }
+        Assert.True(frame.MouseHeld);
+        return frame.MousePosition.X / PixelsPerUnit;
+    }
+
+    [Fact]
+    public void AHeldAimKey_StartsWithTheFineStep_ThenGlidesFaster_TheSameAtAnyFrameRate()
+    {
+        // Held shorter than the pause, it is a tap: the step alone.
+        Assert.Equal(KeyAim.TapStep, HeldFor(KeyAim.HoldDelay - 0.02f, 1f / 60), 3);
+        // Times that whole frames of both rates reach.
+        float[] at = [1f / 3, 1f / 2, 5f / 6, 7f / 6];
+        var speeds = new List<float>();
+        float before = HeldFor(1f / 6, 1f / 144), since = 1f / 6;
+        foreach (var t in at)
+        {
+            float slow = HeldFor(t, 1f / 30), fast = HeldFor(t, 1f / 144);
+            Assert.True(MathF.Abs(slow - fast) < 0.02f, $"held {t} s: {slow} at 30 Hz, {fast} at 144 Hz");
+            speeds.Add((fast - before) / (t - since));
+            (before, since) = (fast, t);
+        }
+        // Faster the longer it is held, up to the top speed: from the middle to the wall in well under a second.
+        Assert.True(HeldFor(0.5f, 1f / 60) < 1f, "half a second held went most of the way across already");
+        Assert.True(HeldFor(0.8f, 1f / 60) > 1.7f, "0.8 s held does not reach the wall from the middle");
+        Assert.True(speeds[0] < speeds[1] && speeds[1] < speeds[2], $"the glide does not speed up: {string.Join(", ", speeds)}");
+        Assert.Equal(KeyAim.TopSpeed, speeds[3], 2);
+    }
+
+    [Fact]
+    public void Space_ReleasesAKeyAim_AsTheShot_WhereTheGameLastSawIt()
+    {
+        _mapper.PixelsPerUnit = PixelsPerUnit;
         Poll(200, false, KeyCode.Right);
         Frame();
+        Poll(200, false, KeyCode.Right);
+        float shown = Frame().x;
+        Assert.Equal(200f + TapPixels, shown, 3);
         Poll(200, false, KeyCode.Right, KeyCode.Space);
-        Assert.Equal((false, false, true, 220f), Frame());
+        Assert.Equal((false, false, true, shown), Frame());
         Assert.Contains(KeyCode.Space, _frame.KeysDown);
     }
 
@@ -279,7 +327,8 @@ public sealed class InputMapperTests
         marks.Add(_frame.PointerFromKeys);   // an aim key held
         Poll(150, false);
         Frame();
-        marks.Add(_frame.PointerFromKeys);   // nothing held
+        Frame();
+        marks.Add(_frame.PointerFromKeys);   // nothing held, its step shown
         Poll(150, true);
         Frame();
         marks.Add(_frame.PointerFromKeys);   // the real button

@@ -103,29 +103,59 @@ public class AimFireTests
         Assert.Equal(saves, File.ReadAllLines(g.SnapshotPath).Length);
     }
 
+    /// <summary>World units per pixel of the headless host's plain projection.</summary>
+    private const float PerPixel = 1f / Screen.DefaultPixelsPerUnit;
+
+    /// <summary>
+    /// The pointer's drag is the cube's move, pixel for pixel on screen, however the frames fall: in even frames,
+    /// in uneven ones, in one long frame. Held still, it stays; past the bound it stops on it.
+    /// </summary>
     [Theory]
-    [InlineData(20f, 20f)]
-    [InlineData(35f, 20f)]
-    [InlineData(-20f, -20f)]
-    [InlineData(-400f, -20f)]
-    [InlineData(8f, 8f)]
-    public void MouseHeldAsideMovesSteadilyAndStopsOnTheBound(float offset, float clamped)
+    [InlineData(60f, new[] { 1f / 60 })]
+    [InlineData(60f, new[] { 1f / 144 })]
+    [InlineData(-60f, new[] { 1f / 30, 1f / 144, 0.1f, 1f / 60 })]
+    [InlineData(35f, new[] { 0.25f })]
+    [InlineData(-400f, new[] { 1f / 60 })]
+    public void TheCubeFollowsTheDragPixelForPixel_AtAnyFrameRate_AndStopsWhenThePointerStops(float drag, float[] frames)
     {
         using var g = ReadyGame();
         var cube = g.PlayerCube!;
         MouseDown(g);
         Assert.Equal(0f, X(cube));
-        MouseHold(g, offset, 6);
-        // deltaX is the distance from the press point, clamped: 20 px is 13 units per second.
-        Assert.Equal(6 * clamped * TestGame.Frame * 0.65f, X(cube), 4);
-        Assert.Equal(clamped, g.Player.deltaX);
-        Assert.True(g.Player.moveFlag);
+        // The drag spread over twelve frames whose lengths cycle through the table.
+        for (int i = 1; i <= 12; i++)
+        {
+            g.Host.Input.MousePosition = Press + new Vector2(drag * i / 12f, 0);
+            g.Host.Frame(frames[i % frames.Length]);
+        }
+        float expected = Math.Clamp(drag * PerPixel, -1.7f, 1.7f);
+        Assert.Equal(expected, X(cube), 4);
+        MouseHold(g, drag, 120);
+        Assert.Equal(expected, X(cube), 4);
+        Assert.False(g.Player.moveFlag);
 
-        MouseHold(g, offset, 240);
-        Assert.Equal(MathF.Sign(offset) * 1.7f, X(cube));
+        // Back to the press point: back to the middle, unless the bound ate part of the drag.
+        MouseHold(g, 0, 1);
+        Assert.Equal(Math.Clamp(expected - drag * PerPixel, -1.7f, 1.7f), X(cube), 4);
         MouseUp(g);
         Assert.False(g.Player.IsWaiting);
         Assert.False(g.Player.moveFlag);
+    }
+
+    [Fact]
+    public void TheMoveOfAPixelFollowsTheCamera_ABiggerPictureMovesTheCubeLessPerPixel()
+    {
+        using var g = ReadyGame();
+        var cube = g.PlayerCube!;
+        // A camera that draws two pixels per unit more sideways than the plain one, at twice the scale.
+        Screen.SetProjection((p, w, h) => new Vector2(w / 2f + p.X * 2 * Screen.DefaultPixelsPerUnit, h / 2f));
+        MouseDown(g);
+        MouseHold(g, 60, 1);
+        Assert.Equal(60 * PerPixel / 2, X(cube), 4);
+        // A camera that shows nothing of the cube: the plain scale.
+        Screen.SetProjection((_, _, _) => null);
+        MouseHold(g, 120, 1);
+        Assert.Equal(60 * PerPixel * 1.5f, X(cube), 4);
     }
 
     [Fact]
@@ -145,19 +175,19 @@ public class AimFireTests
     {
         using var g = ReadyGame();
         var cube = g.PlayerCube!;
-        float step = TestGame.Frame * 0.65f;
 
         TouchFrame(g, TouchPhase.Began);
         Assert.Equal(0f, X(cube));
         TouchFrame(g, TouchPhase.Moved, 10);
-        Assert.Equal(10 * step, X(cube), 5);
+        Assert.Equal(10 * PerPixel, X(cube), 5);
         TouchFrame(g, TouchPhase.Canceled);
-        Assert.Equal(20 * step, X(cube), 5);
+        Assert.Equal(20 * PerPixel, X(cube), 5);
         TouchFrame(g, TouchPhase.Stationary);
         TouchFrame(g, TouchPhase.Canceled);
-        Assert.Equal(20 * step, X(cube), 5);
+        Assert.Equal(20 * PerPixel, X(cube), 5);
+        // A fast flick is not clamped: the finger's whole movement counts.
         TouchFrame(g, TouchPhase.Moved, -90);
-        Assert.Equal(0f, X(cube), 5);
+        Assert.Equal(-70 * PerPixel, X(cube), 5);
         Assert.True(g.Player.IsWaiting);
         TouchFrame(g, TouchPhase.Ended);
         Assert.False(g.Player.IsWaiting);
@@ -211,7 +241,7 @@ public class AimFireTests
         float x0 = X(item);
         MouseDown(g);
         MouseHold(g, 20, 3);
-        Assert.Equal(x0 + 3 * 20 * TestGame.Frame * 0.65f, X(item), 4);
+        Assert.Equal(x0 + 20 * PerPixel, X(item), 4);
         MouseUp(g);
         Assert.NotNull(item.GetComponent<Rigidbody>());
     }

@@ -123,6 +123,48 @@ public sealed class MilestoneTests
         if (reward) Assert.Equal(made.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Ui.rewardCubeNumText!.text);
     }
 
+    /// <summary>
+    /// The same reward panel twice in a row: not one merge asking twice, but a second merge of the same value in the
+    /// 0.1 s between a choice, which wakes the board, and the return to play. Each merge opens its own panel, and the
+    /// score on screen counts both.
+    /// </summary>
+    [Fact]
+    public void A_second_merge_just_before_play_resumes_opens_its_own_panel_and_the_score_on_screen_counts_it()
+    {
+        using var r = new RewardsGame();
+        int opened = 0;
+        void Count() { if (Shown(r.Ui.rewardPanel)) opened++; }
+        // Each opening draws its item once: what is left of these counts the openings.
+        Engine.Random.Scripted.Enqueue(0.1f);
+        Engine.Random.Scripted.Enqueue(0.5f);
+        Engine.Random.Scripted.Enqueue(0.9f);
+        r.PlacePair(512);
+        Assert.True(r.Game.StepUntil(() => Shown(r.Ui.rewardPanel), 30), "no first panel");
+        r.Game.Step(30);
+        Assert.Equal([0.5f, 0.9f], Engine.Random.Scripted);
+        Assert.Equal("Score: 1024", r.Ui.cubeScore!.text);
+
+        r.Click("noThanksBtn");
+        Assert.False(Shown(r.Ui.rewardPanel));
+        Assert.Equal(GameManager.GameState.PAUSE, r.State);
+        // A second pair meets while the board is awake and play not yet back.
+        r.Game.PlaceCube(512, -0.495f, 5f);
+        r.Game.PlaceCube(512, 0.495f, 5f);
+        for (int i = 0; i < 6 && opened == 0; i++)
+        {
+            r.Game.Step();
+            Count();
+        }
+        Assert.Equal(1, opened);
+        Assert.Equal(2, r.Game.CubesOf(1024).Count);
+        Assert.Equal("1024", r.Ui.rewardCubeNumText!.text);
+        r.Game.Step(30);
+        Assert.Equal([0.9f], Engine.Random.Scripted);
+        Assert.Equal(GameManager.GameState.PAUSE, r.State);
+        Assert.Equal(2048, r.Cubes.cubeScore);
+        Assert.Equal("Score: 2048", r.Ui.cubeScore.text);
+    }
+
     [Fact]
     public void A_merge_into_the_top_value_ends_the_game_on_the_maximum_screen_without_freezing_the_board()
     {

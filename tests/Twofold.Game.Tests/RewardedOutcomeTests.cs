@@ -181,6 +181,59 @@ public sealed class RewardedOutcomeTests
         Assert.Equal("Claim", r.Ui.claimText.text);
     }
 
+    /// <summary>
+    /// A viewing's reward that comes after the player left the panel that asked for it: it would pay into whatever
+    /// is up by then (a heart in place of the waiting cube under the game over, a bomb to stock after no thanks).
+    /// </summary>
+    [Theory]
+    [InlineData(1, "closed, then the game was lost", "after its panel was left")]
+    [InlineData(1, "closed, then opened again", "no grant was asked for")]
+    [InlineData(2, "no thanks", "after its panel was left")]
+    [InlineData(2, "claimed at once with offers off", "after its panel was left")]
+    public void A_reward_reported_after_its_panel_was_left_pays_nothing(int grant, string left, string logged)
+    {
+        using var r = Loaded();
+        var panel = OpenPanelFor(r, grant);
+        // The viewing opens and its reward is held back until the player has moved on.
+        r.Service!.OnShow = Viewing("opening");
+        Ask(r, grant);
+        r.Settle();
+        Assert.True(Shown(panel));
+        var viewing = Assert.Single(r.Service.Of(AdFormat.Rewarded), a => a.ShowCount > 0);
+        switch (left)
+        {
+            case "closed, then the game was lost":
+                r.Click("closeBtn");
+                r.Game.Step(12);
+                GameManager._instance!.InvokeGameOver();
+                break;
+            case "closed, then opened again":
+                r.Click("closeBtn");
+                r.Game.Step(12);
+                OpenPanelFor(r, grant);
+                break;
+            case "no thanks":
+                r.Click("noThanksBtn");
+                r.Game.Step(12);
+                break;
+            default:
+                r.Offers = false;
+                r.Click("claimBtn");
+                r.Game.Step(12);
+                break;
+        }
+        var before = (r.Stock, Waiting(r), r.State);
+        Assert.Equal(PlayerCubeController.PlayerCubeState.CUBE, before.Item2);
+
+        int seen = Log.Entries.Count;
+        r.Service.Deliver(() => viewing.RaiseEarnedReward("coins", 1));
+        r.Settle();
+        Assert.Equal(before, (r.Stock, Waiting(r), r.State));
+        Assert.Equal(0, r.Ui._rewardID);
+        var said = Assert.Single(Log.Entries.Skip(seen), e => e.Message.StartsWith("rewarded: ", StringComparison.Ordinal));
+        Assert.Contains(logged, said.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_load_answered_for_a_replaced_request_readies_nothing()
     {

@@ -146,6 +146,9 @@ public sealed class ScreensCommandTests
         var toggle = Widget.Create<Toggle>(canvas, "strayToggle", new(200, 120), new(0, -300));
         toggle.command = command == "music1" ? "Music1" : command;
         toggle.onValueChanged = ui.ToggleClick;
+        // Any release ends the move-to-aim hint, a stray button's too: it has gone before the snapshot.
+        ui.movetoaimFlag = false;
+        g.Game.Step();
         var before = Snapshot(g);
         Log.Clear();
 

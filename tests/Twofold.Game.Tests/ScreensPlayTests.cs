@@ -196,15 +196,60 @@ public sealed class ScreensPlayTests
         Assert.Equal((1, 1), (g.Ui._movingIndex, g.Ui._movingIndex1));
     }
 
-    [Fact]
-    public void WhilePaused_TheHintStaysAsItIs_AndAReleaseDoesNotClearIt()
+    /// <summary>
+    /// The player's first action need not be a shot: a tap on a button, whose press play never sees, and a release
+    /// while paused end the hint too. It goes, and the banner comes back, as soon as play runs again.
+    /// </summary>
+    [Theory]
+    [InlineData("a click on a button that keeps play going")]
+    [InlineData("a touch on a button that keeps play going")]
+    [InlineData("a click on a button that opens a panel, then one that closes it")]
+    [InlineData("a release on the board while paused")]
+    public void AnyReleaseOfThePrimaryPointer_EndsTheHint_APressThatBeganOnAButtonIncluded(string first)
     {
         using var g = new ScreensGame();
-        GameManager._instance!.gameState = State.PAUSE;
-        g.Game.Host.Input.MousePosition = new(270, 600);
-        g.Game.Tap();
-        Assert.True(g.Ui.movetoaimFlag);
-        Assert.True(g.Shown("Movetoaim"));
+        var banner = Assert.Single(g.Ads.Of(AdFormat.Banner));
+        Assert.True(g.Shown("Movetoaim") && banner.Hidden);
+        var host = g.Game.Host;
+        switch (first)
+        {
+            case "a click on a button that keeps play going":
+                g.Game.Cubes.BombItemNum = 1;
+                g.Click("bombBtn");
+                break;
+            case "a touch on a button that keeps play going":
+                g.Game.Cubes.BombItemNum = 1;
+                var at = UiDriver.CentreOf(host, "bombBtn");
+                host.Input.Touches.Add(new Touch(0, at, System.Numerics.Vector2.Zero, TouchPhase.Began));
+                host.Frame(TestGame.Frame);
+                host.Input.Touches.Add(new Touch(0, at, System.Numerics.Vector2.Zero, TouchPhase.Ended));
+                host.Frame(TestGame.Frame);
+                break;
+            case "a click on a button that opens a panel, then one that closes it":
+                g.Click("plusBombBtn");
+                Assert.True(g.Shown("plusPanel"));
+                Assert.False(g.Ui.movetoaimFlag);
+                // The hint stays as it was while the panel is up: nothing of the per-frame work runs then.
+                Assert.True(g.Shown("Movetoaim"));
+                g.Click("closeBtn");
+                break;
+            default:
+                GameManager._instance!.gameState = State.PAUSE;
+                host.Input.MousePosition = new(270, 600);
+                g.Game.Tap();
+                Assert.False(g.Ui.movetoaimFlag);
+                Assert.True(g.Shown("Movetoaim"));
+                GameManager._instance.gameState = State.PLAY;
+                break;
+        }
+        // The button took its press: the bomb was used.
+        if (first.Contains("keeps play going", StringComparison.Ordinal)) Assert.Equal(0, g.Game.Cubes.BombItemNum);
+        g.Step(0.3f);
+        Assert.Equal(State.PLAY, g.State);
+        Assert.False(g.Ui.movetoaimFlag, first);
+        Assert.False(g.Shown("Movetoaim"), first);
+        Assert.False(banner.Hidden, first);
+        Assert.Equal(1, banner.ShowCount);
     }
 
     /// <summary>The interface's frame with the light bulb running and every counter on screen costs no allocation.</summary>

@@ -18,7 +18,8 @@ public sealed class SoakTests
         Log.Sink = e => { if (e.Level == LogLevel.Error) errors++; };
         try
         {
-            using var bot = new PlayerBot(new BotOptions { Seed = 1, ItemShare = 0.08, PanelShare = 0.03 });
+            // A careless aim, so that a few hundred shots take in game overs and restarts.
+            using var bot = new PlayerBot(new BotOptions { Seed = 1, ItemShare = 0.08, PanelShare = 0.03, AimError = 0.8f });
             var monitor = new SoakMonitor(bot);
             bot.Play(games: int.MaxValue, shots: 400);
             Assert.Empty(monitor.Faults);

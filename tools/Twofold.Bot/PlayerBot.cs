@@ -17,6 +17,8 @@ public sealed class PlayerBot : IDisposable
     public const float Dt = 1f / 60f;
     /// <summary>Frames without a shot or a restart after which the bot calls the game stuck.</summary>
     public const int StuckFrames = 60 * 60;
+    /// <summary>The widest drag of one frame, in pixels.</summary>
+    public const float MaxDragPerFrame = 15f;
 
     private static readonly AdUnitIds BotAdUnits = new("b-max", "b-mid", "b-low", "i-max", "i-mid", "i-low", "r-max", "r-mid", "r-low");
 
@@ -411,8 +413,8 @@ public sealed class PlayerBot : IDisposable
     }
 
     /// <summary>
-    /// Press low in the middle of the screen, hold the pointer off to the side while the cube slides toward the
-    /// aim (the game moves it by the pointer's offset from the press, clamped), then release to fire.
+    /// Press low in the middle of the screen, drag the pointer sideways until the cube, which follows it pixel
+    /// for pixel on screen, is over the aim, then release to fire.
     /// </summary>
     public void Shoot(GameObject waiting)
     {
@@ -429,17 +431,21 @@ public sealed class PlayerBot : IDisposable
         input.MouseHeld = true;
         Frame();
         var pc = waiting.GetComponent<PlayerCubeController>();
+        var pointer = anchor.Value;
         for (int i = 0; i < 90; i++)
         {
             if (waiting.IsDestroyed || pc is null || !pc.IsWaiting || Manager?.gameState != State.PLAY) break;
-            float err = target - waiting.transform.position.X;
-            float offset = Math.Clamp(MathF.Round(err / (Dt * PlayerCubeController.SidewaysFactor)), -PlayerCubeController.InputClamp, PlayerCubeController.InputClamp);
-            if (MathF.Abs(err) < 0.03f || offset == 0) break;
-            input.MousePosition = anchor.Value + new Vector2(offset, 0);
+            var at = waiting.transform.position;
+            float err = target - at.X;
+            if (MathF.Abs(err) < 0.03f) break;
+            // The distance on screen between the cube and its aim, dragged at most a hand's pace a frame.
+            float pixels = (Screen.WorldToScreenPoint(at with { X = target })?.X ?? 0) - (Screen.WorldToScreenPoint(at)?.X ?? 0);
+            float step = Math.Clamp(MathF.Round(pixels), -MaxDragPerFrame, MaxDragPerFrame);
+            if (step == 0) break;
+            pointer += new Vector2(step, 0);
+            input.MousePosition = pointer;
             Frame();
         }
-        input.MousePosition = anchor.Value;
-        Frame();
         input.MouseHeld = false;
         input.MouseUp = true;
         Frame();

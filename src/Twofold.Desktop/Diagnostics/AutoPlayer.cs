@@ -21,8 +21,8 @@ namespace Twofold.Desktop;
 internal sealed class AutoPlayer
 {
     public const float ShotInterval = 1f;
-    /// <summary>Widest drag in pixels: past the game's 20 px clamp, so some shots ride it.</summary>
-    public const int MaxOffset = 30;
+    /// <summary>Widest drag in pixels: the cube follows it on screen, so this spans the board in the default window, and some shots stop on the bound.</summary>
+    public const int MaxOffset = 160;
     public const int MinDragFrames = 3;
     public const int MaxDragFrames = 12;
 

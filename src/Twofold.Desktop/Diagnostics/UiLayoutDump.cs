@@ -10,22 +10,24 @@ namespace Twofold.Desktop;
 /// <summary>
 /// The hidden --ui-layout option: beside a screenshot, the widgets drawn in that frame, one a line in drawing
 /// order, tab-separated: kind, the object's path of names from the canvas down, the screen rectangle in pixels
-/// (x, y down, width, height), the widget's colour as 0..255 RGBA, and a label's text ("\n" written as "\\n").
+/// (x, y down, width, height), the widget's colour as drawn, 0..255 RGBA, and a label's text ("\n" written as "\\n").
+/// The scene's floating labels follow, of the kind "SceneLabel", drawn before all of these.
 /// The window tests read it to know where each panel and label of a screenshot lies.
 /// </summary>
 internal static class UiLayoutDump
 {
-    public static void Write(string path, Scene scene)
+    public static void Write(string path, Scene scene, IReadOnlyList<SceneRenderer.DrawnLabel> sceneLabels)
     {
         var widgets = new List<Widget>();
         UiTree.Collect(scene, widgets);
         var sb = new StringBuilder();
+        bool layerBeneath = false;
         foreach (var w in widgets)
         {
             var r = w.rectTransform.screenRect;
             var (kind, colour, text) = w switch
             {
-                Panel p => ("Panel", p.color, ""),
+                Panel p => ("Panel", UiTree.DrawnColor(p, ref layerBeneath), ""),
                 Button b => ("Button", b.color, ""),
                 Toggle t => ("Toggle", t.isOn ? t.onColor : t.offColor, ""),
                 UiImage i => ("Image", i.color, ""),
@@ -34,8 +36,13 @@ internal static class UiLayoutDump
             };
             var c = colour.ToRaylib();
             sb.Append(CultureInfo.InvariantCulture, $"{kind}\t{PathOf(w.transform)}\t{r.x:F1}\t{r.y:F1}\t{r.width:F1}\t{r.height:F1}\t{c.R}\t{c.G}\t{c.B}\t{c.A}\t");
-            sb.Append(text.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\t", " "));
-            sb.Append('\n');
+            sb.Append(Escaped(text)).Append('\n');
+        }
+        foreach (var l in sceneLabels)
+        {
+            var r = l.Rect;
+            sb.Append(CultureInfo.InvariantCulture, $"SceneLabel\t{l.Name}\t{r.X:F1}\t{r.Y:F1}\t{r.Width:F1}\t{r.Height:F1}\t{l.Color.R}\t{l.Color.G}\t{l.Color.B}\t{l.Color.A}\t");
+            sb.Append(Escaped(l.Text)).Append('\n');
         }
         try
         {
@@ -47,6 +54,8 @@ internal static class UiLayoutDump
             Log.Error($"ui-layout: could not write {path}: {ex.Message}");
         }
     }
+
+    private static string Escaped(string text) => text.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\t", " ");
 
     private static string PathOf(Transform t)
     {

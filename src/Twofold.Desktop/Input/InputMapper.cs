@@ -22,12 +22,12 @@ namespace Twofold.Desktop;
 /// manager's Alt-drag, another program's open menu), and it is dropped.
 /// Each sample must follow exactly one poll of the window for these counts to hold.
 ///
-/// Keys stand in for the pointer: holding Left/Right (A/D) acts like a button held 20 px to that
-/// side of where it went down, and Space releases (or taps, when nothing is held) as the shot.
+/// Keys stand in for the pointer: Left/Right (A/D) press the button where the pointer rests and drag it
+/// sideways as far as <see cref="KeyAim"/> moves the cube, and Space releases (or taps, when nothing is held)
+/// as the shot.
 /// </summary>
 internal sealed class InputMapper
 {
-    public const float KeyAimOffset = 20f;
 
     /// <summary>
     /// How far, in polls, the raw source and the level may lag each other: a level press and its raw
@@ -51,6 +51,12 @@ internal sealed class InputMapper
 
     private bool _keyAimActive;
     private Vector2 _keyAimAnchor;
+    private readonly KeyAim _keyAim = new();
+    private float _keyAimOffset;        // pixels from the anchor the keys have dragged so far
+    private float _keyAimShownOffset;   // what the game has been shown of it
+
+    /// <summary>Screen pixels per world unit sideways where the cube waits, for the keys' steps; the window sets it.</summary>
+    public float PixelsPerUnit { get; set; } = Screen.DefaultPixelsPerUnit;
     private bool _tapReleasePending;   // Space tapped with nothing held: the release goes out next frame
     private Vector2 _tapPoint;
 
@@ -100,7 +106,7 @@ internal sealed class InputMapper
     /// pointer still goes in, for the host's interface pass to hand its clicks to the overlay, but the keys
     /// make no stand-in presses.
     /// </summary>
-    public void WriteFrame(InputFrame frame)
+    public void WriteFrame(InputFrame frame, float dt = 1f / 60f)
     {
         frame.MouseDown = frame.MouseUp = false;
         frame.MouseHeld = false;
@@ -154,14 +160,17 @@ internal sealed class InputMapper
         }
 
         int dir = (Held(KeyCode.Right) || Held(KeyCode.D) ? 1 : 0) - (Held(KeyCode.Left) || Held(KeyCode.A) ? 1 : 0);
-        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D);
+        // A tap within one poll is in the pressed keys only: it still makes its step.
+        int pressed = (keysDown.Contains(KeyCode.Right) || keysDown.Contains(KeyCode.D) ? 1 : 0)
+                    - (keysDown.Contains(KeyCode.Left) || keysDown.Contains(KeyCode.A) ? 1 : 0);
+        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D) || pressed != 0;
         bool fire = keysDown.Contains(KeyCode.Space);
 
         if (fire)
         {
             if (_keyAimActive)
             {
-                frame.MousePosition = _keyAimAnchor + new Vector2(dir * KeyAimOffset, 0);
+                frame.MousePosition = _keyAimAnchor + new Vector2(_keyAimShownOffset, 0);
                 frame.MouseUp = true;
                 _keyAimActive = false;
             }
@@ -176,23 +185,31 @@ internal sealed class InputMapper
             return;
         }
 
-        if (aimKey)
+        // A step the game has not been shown yet (a tap let go at once) holds the stand-in press one more frame.
+        if (aimKey || (_keyAimActive && _keyAimOffset != _keyAimShownOffset))
         {
+            float step = _keyAim.Step(dir, pressed, dt) * PixelsPerUnit;
             if (!_keyAimActive)
             {
+                // The press frame only marks where the drag starts; its step shows in the next frame.
                 _keyAimActive = true;
                 _keyAimAnchor = _mouse;
+                _keyAimOffset = step;
+                _keyAimShownOffset = 0;
                 frame.MousePosition = _keyAimAnchor;
                 frame.MouseDown = true;
                 frame.MouseHeld = true;
             }
             else
             {
-                frame.MousePosition = _keyAimAnchor + new Vector2(dir * KeyAimOffset, 0);
+                _keyAimOffset += step;
+                _keyAimShownOffset = _keyAimOffset;
+                frame.MousePosition = _keyAimAnchor + new Vector2(_keyAimOffset, 0);
                 frame.MouseHeld = true;
             }
             return;
         }
+        _keyAim.Step(0, 0, dt);
 
         // Letting go of the aim keys stops the move; only Space or the button shoots.
         frame.PointerFromKeys = false;

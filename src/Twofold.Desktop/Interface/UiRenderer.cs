@@ -74,6 +74,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_order.Count == 0) return;
         var hovered = input.hovered;
         var pressed = input.pressed;
+        bool layerBeneath = false;
         for (int i = 0; i < _order.Count; i++)
         {
             var w = _order[i];
@@ -83,7 +84,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             float px = rect.pixelScale;
             switch (w)
             {
-                case Panel p: DrawPanel(p, r, px); break;
+                case Panel p: DrawPanel(p, UiTree.DrawnColor(p, ref layerBeneath), r, px); break;
                 case Button b: DrawButton(b, r, px, b == hovered, b == pressed); break;
                 case Toggle t: DrawToggle(t, r, b: t == hovered); break;
                 case UiImage img: DrawImage(img, r, px); break;
@@ -107,11 +108,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         GameFont.Load(GameFont.Loaded, GameFont.RasterFor(largest));
     }
 
-    private static void DrawPanel(Panel p, ScreenRect r, float px)
+    private static void DrawPanel(Panel p, EngineColor colour, ScreenRect r, float px)
     {
         float radius = p.cornerRadius * px;
         if (p.shadow && p.shadowSize > 0 && p.shadowColor.a > 0) DrawShadow(r, radius, p.shadowSize * px, p.shadowColor);
-        Rounded(r, radius, p.color.ToRaylib());
+        Rounded(r, radius, colour.ToRaylib());
     }
 
     /// <summary>

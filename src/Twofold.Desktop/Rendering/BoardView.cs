@@ -46,6 +46,15 @@ internal static class BoardView
     public static Matrix4x4 LocalToRender(Vector3 worldPosition, Quaternion worldRotation, Vector3 scale)
         => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(ToRender(worldRotation)) * Matrix4x4.CreateTranslation(ToRender(worldPosition));
 
+    /// <summary>Screen pixels per world unit sideways where the player cube waits, in a window of the given size.</summary>
+    public static float PixelsPerUnitAtSpawn(int width, int height)
+    {
+        var at = new Vector3(0, 0.5f, SpawnZ);
+        if (Project(at, width, height) is { } a && Project(at + Vector3.UnitX, width, height) is { } b && b.X - a.X > 1e-3f)
+            return b.X - a.X;
+        return Twofold.Engine.Screen.DefaultPixelsPerUnit;
+    }
+
     /// <summary>Screen position of a world point for a window of the given size (pixels, y down); null behind the camera.</summary>
     public static Vector2? Project(Vector3 world, int width, int height, Vector3 shake = default)
     {

@@ -34,6 +34,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The picture being drawn, which may be smaller than the window (FrameTarget): labels are placed in it.
     private int _width, _height;
     private int _framesBeforePreparing;
+    private readonly List<DrawnLabel> _labelsDrawn = new();
+    private Scene? _areaScene;
+    private Twofold.Engine.UI.RectTransform? _scoreArea;
 
     private static readonly RColor BombBody = new(38, 40, 52, 255);
     private static readonly RColor BombCap = new(120, 124, 140, 255);
@@ -50,6 +53,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public Camera3D Camera => _camera;
+
+    /// <summary>The floating labels of the last frame, where they were drawn (for the window tests' layout file).</summary>
+    public IReadOnlyList<DrawnLabel> LabelsDrawn => _labelsDrawn;
     public int TextureCount => _textures.Count;
 
     /// <summary>
@@ -83,8 +89,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
 
+        _labelsDrawn.Clear();
+        float labelsTop = LabelsTop(scene);
         foreach (var sprite in scene.AllComponents<SpriteRenderer>())
-            if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite);
+            if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite, labelsTop);
     }
 
     /// <summary>Uploads one cube face drawn ahead (in the order of <paramref name="faces"/>); false when none is ready.</summary>
@@ -419,8 +427,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where a label's outline copies go, in units of the outline's width.</summary>
     private static readonly Vector2[] OutlineSteps = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(1, 1) };
 
-    /// <summary>A floating label: text that always faces the camera, with a dark outline.</summary>
-    private void DrawLabel(SpriteRenderer sr)
+    /// <summary>
+    /// The highest a floating label may be drawn, in screen pixels: just below the score area while it shows,
+    /// so a label over a far cube neither sits on the score nor leaves the window; else the window's top.
+    /// </summary>
+    private float LabelsTop(Scene scene)
+    {
+        if (!ReferenceEquals(scene, _areaScene) || _scoreArea is null || _scoreArea.IsDestroyed)
+        {
+            _areaScene = scene;
+            _scoreArea = scene.Find(PlaySceneUi.ScoreAreaName)?.GetComponent<Twofold.Engine.UI.RectTransform>();
+        }
+        if (_scoreArea is not { } area || !area.gameObject.activeInHierarchy) return 0f;
+        var r = area.screenRect;
+        return r.yMax + r.height * 0.08f;
+    }
+
+    /// <summary>A floating label: text that always faces the camera, with a dark outline, never above <paramref name="top"/>.</summary>
+    private void DrawLabel(SpriteRenderer sr, float top)
     {
         if (sr.sprite is not { } sprite || string.IsNullOrEmpty(sprite.Text)) return;
         var p = BoardView.ToRender(sr.transform.position);
@@ -431,12 +455,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var font = GameFont.Get();
         var measured = Raylib.MeasureTextEx(font, sprite.Text, px, 1);
         var at = baseScreen - measured / 2;
+        if (at.Y < top)
+        {
+            at.Y = top;
+            at.Y = BelowOthers(new Rectangle(at.X, at.Y, measured.X, measured.Y));
+        }
+        _labelsDrawn.Add(new DrawnLabel(sr.gameObject.name, sprite.Text, new Rectangle(at.X, at.Y, measured.X, measured.Y), sprite.color.ToRaylib()));
         var outline = new RColor((byte)20, (byte)20, (byte)30, (byte)Math.Clamp(220 * sprite.color.a, 0, 255));
         float o = MathF.Max(1.5f, px / 18f);
         foreach (var d in OutlineSteps)
             Raylib.DrawTextEx(font, sprite.Text, at + d * o, px, 1, outline);
         Raylib.DrawTextEx(font, sprite.Text, at, px, 1, sprite.color.ToRaylib());
     }
+
+    /// <summary>
+    /// Where a label held down at the top goes so that it covers none drawn before it: labels of a chain of
+    /// merges far away would otherwise all meet on the same line.
+    /// </summary>
+    private float BelowOthers(Rectangle r)
+    {
+        for (int pass = 0; pass < _labelsDrawn.Count; pass++)
+        {
+            bool moved = false;
+            foreach (var other in _labelsDrawn)
+            {
+                var o = other.Rect;
+                if (r.X >= o.X + o.Width || o.X >= r.X + r.Width || r.Y >= o.Y + o.Height || o.Y >= r.Y + r.Height) continue;
+                r.Y = o.Y + o.Height;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return r.Y;
+    }
+
+    /// <summary>A floating label as drawn: its object, text, screen rectangle and colour.</summary>
+    internal readonly record struct DrawnLabel(string Name, string Text, Rectangle Rect, RColor Color);
 
     /// <summary>An opaque mesh waiting for its turn, nearest first.</summary>
     private readonly record struct OpaqueDraw(Mesh Mesh, bool Unlit, Texture2D Texture, RColor Tint, Matrix4x4 Model, float Depth);

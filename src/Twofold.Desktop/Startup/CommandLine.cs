@@ -154,6 +154,17 @@ internal static class CommandLine
                     break;
                 case "--no-ui": o = o with { NoUi = true }; break;
                 case "--direct-drawing": o = o with { DirectDrawing = true }; break;
+                case "--frame-times":
+                    if (Value() is { } timesText)
+                    {
+                        var times = new List<double>();
+                        foreach (var part in timesText.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                            if (double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t is >= 0.001 and <= 0.25) times.Add(t);
+                            else { times.Clear(); break; }
+                        if (times.Count == 0) problems.Add($"--frame-times '{timesText}' is not a list of seconds from 0.001 to 0.25; using 1/60 s frames");
+                        else o = o with { FrameTimes = times };
+                    }
+                    break;
                 // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
                 case "--ads-fail": break;
                 case "--ad-fill":

@@ -46,6 +46,8 @@ internal sealed record DesktopOptions
     public bool NoUi { get; init; }
     /// <summary>Hidden: draw as the game did before its board had a picture of its own: straight onto a multisampled window (for the side-by-side benchmark).</summary>
     public bool DirectDrawing { get; init; }
+    /// <summary>Hidden: the lengths of the frames, in seconds, cycled, instead of 1/60 s (uneven frames in the real window).</summary>
+    public IReadOnlyList<double> FrameTimes { get; init; } = [];
     /// <summary>Logs each panel shown or hidden and each command or toggle the interface handles.</summary>
     public bool TraceUi { get; init; }
 }

@@ -145,6 +145,8 @@ public static class Program
             // A shot's two file replacements wait for the disk on a worker, not in the frame.
             WriteFilesInBackground = true,
         });
+        // The aim follows the pointer in screen pixels: the game maps them back through the camera as drawn.
+        Screen.SetProjection((p, w, h) => BoardView.Project(p, w, h));
         // A terminal's Ctrl+C, a logout or a kill ends the game the way closing the window does, so nothing is lost.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently(host));
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently(host));
@@ -252,11 +254,13 @@ public static class Program
             allocations?.Mark(host.Scene, count: frame > AllocFromFrame);
             hitches?.Begin(frame + 1);
             double frameStart = clock.Elapsed.TotalSeconds;
-            float dt = fixedStep ? (float)FrameSeconds : (float)(frameStart - last);
+            double frameLength = o.FrameTimes.Count > 0 ? o.FrameTimes[frame % o.FrameTimes.Count] : FrameSeconds;
+            float dt = fixedStep ? (float)frameLength : (float)(frameStart - last);
             last = frameStart;
 
             // An overlay that captures input takes it in the host's interface pass, like any widget.
-            input.WriteFrame(host.Input);
+            input.PixelsPerUnit = BoardView.PixelsPerUnitAtSpawn(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.WriteFrame(host.Input, dt);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             autoplay?.WriteFrame(host.Input, host.Scene, Time.time, w, h);
@@ -290,7 +294,7 @@ public static class Program
             if (shotDue)
             {
                 Screenshot.Write(o.ScreenshotPath!);
-                if (o.UiLayoutPath is { } layout && host.Scene is { } laidOut) UiLayoutDump.Write(layout, laidOut);
+                if (o.UiLayoutPath is { } layout && host.Scene is { } laidOut) UiLayoutDump.Write(layout, laidOut, renderer.LabelsDrawn);
             }
             double drawn = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             if (frame == 1 && shotDue) marks.Mark("screenshot");
@@ -309,7 +313,7 @@ public static class Program
             if (!fixedStep && (!o.Uncapped || activity == WindowActivity.Background))
             {
                 // Frames keep to a fixed schedule, so one slow frame is made up rather than lost; far behind, it starts afresh.
-                double period = activity == WindowActivity.Background ? 1.0 / BackgroundFps : FrameSeconds;
+                double period = activity == WindowActivity.Background ? 1.0 / BackgroundFps : frameLength;
                 deadline += period;
                 if (clock.Elapsed.TotalSeconds > deadline + period) deadline = clock.Elapsed.TotalSeconds;
                 PaceTo(clock, deadline, input, host, coarse: activity == WindowActivity.Background);

@@ -50,6 +50,19 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button == 0 && !ButtonHidden && Live.MouseDown;
     public static bool GetMouseButton(int button) => button == 0 && !ButtonHidden && Live.MouseHeld;
     public static bool GetMouseButtonUp(int button) => button == 0 && !ButtonHidden && Live.MouseUp;
+    /// <summary>
+    /// The primary pointer (the left button or the first touch) was let go this frame, wherever its press
+    /// began: unlike <see cref="GetMouseButtonUp"/>, a press the interface took counts too.
+    /// </summary>
+    public static bool primaryPointerReleased
+    {
+        get
+        {
+            var live = Live;
+            return live.MouseUp || (live.Touches.Count > 0 && live.Touches[0].phase == TouchPhase.Ended);
+        }
+    }
+
     public static bool GetKey(KeyCode key) => Live.KeysHeld.Contains(key);
     public static bool GetKeyDown(KeyCode key) => Live.KeysDown.Contains(key);
 }

@@ -31,6 +31,7 @@ public sealed class GameHost : IDisposable
         Time.frameCount = 0;
         Time.deltaTime = 0;
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        Screen.SetProjection(null);
         Engine.Input.Frame = new InputFrame();
         MainThread.Clear();
     }

@@ -17,6 +17,13 @@ public sealed class Panel : Widget
     public float shadowSize { get; set; } = 18f;
     public Color shadowColor { get; set; } = new(0f, 0f, 0f, 0.45f);
 
+    /// <summary>
+    /// For a modal panel's backdrop: the colour it is drawn in while another panel that has one is shown
+    /// beneath it, so a panel opened over another all but hides the one below instead of dimming it lightly.
+    /// Null for a panel that is never counted as a layer.
+    /// </summary>
+    public Color? stackedColor { get; set; }
+
     /// <summary>The button Enter presses while this is the topmost panel shown.</summary>
     public Button? mainButton { get; set; }
 }

@@ -59,6 +59,19 @@ public static class UiTree
         return null;
     }
 
+    /// <summary>
+    /// The colour a panel is drawn in, walking the shown widgets in drawing order: its stacked colour when a
+    /// panel with a stacked colour came before it (<paramref name="layerBeneath"/>, false at the start of the
+    /// walk), else its own. A panel with a stacked colour sets <paramref name="layerBeneath"/> for those after it.
+    /// </summary>
+    public static Color DrawnColor(Panel p, ref bool layerBeneath)
+    {
+        if (p.stackedColor is not { } stacked) return p.color;
+        var colour = layerBeneath ? stacked : p.color;
+        layerBeneath = true;
+        return colour;
+    }
+
     private static bool After(Canvas a, Canvas b) =>
         a.sortingOrder > b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.CreationIndex > b.CreationIndex);
 

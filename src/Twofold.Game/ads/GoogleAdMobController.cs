@@ -290,7 +290,8 @@ public sealed class GoogleAdMobController : Component
 
     /// <summary>
     /// The grant the earned reward pays for, by <c>_rewardID</c>, which the grant uses up: a reward reported twice
-    /// pays once, and a reward that arrives after the scene was reloaded finds this controller gone and is dropped.
+    /// pays once, one that arrives after its panel was left pays nothing, and one that arrives after the scene
+    /// was reloaded finds this controller gone and is dropped.
     /// </summary>
     public void HandleUserEarnedReward(object? sender, AdRewardEventArgs args)
     {
@@ -302,9 +303,7 @@ public sealed class GoogleAdMobController : Component
                 Log.Info("rewarded: the reward came after its scene was left; nothing granted");
                 return;
             }
-            int asked = ui._rewardID;
-            ui._rewardID = 0;
-            if (!ui.Grant(asked)) Log.Info("rewarded: no grant was asked for; nothing granted");
+            if (ui.TakeAskedGrant() is var asked and not 0) ui.Grant(asked);
         });
     }
 

@@ -8,8 +8,6 @@ public sealed class PlayerCubeController : Component
 {
     public enum PlayerCubeState { CUBE = 0, BOMB = 1, HEART = 2 }
 
-    public const float InputClamp = 20f;
-    public const float SidewaysFactor = 0.65f;
     public const float LateralBound = 1.7f;
     public const float AimLength = 9f;
 
@@ -22,8 +20,10 @@ public sealed class PlayerCubeController : Component
     public Rigidbody? rb;
     public bool moveFlag;
     public bool isDestroyed;
+    /// <summary>The pointer's horizontal movement this frame, in screen pixels.</summary>
     public float deltaX;
     public float fireSpeed;
+    /// <summary>Where the pointer was at the last frame of the press: the press point, then each frame's position.</summary>
     public Vector3 prevMousePosition;
 
     public PlayerCubeState playerCubeState
@@ -87,7 +87,7 @@ public sealed class PlayerCubeController : Component
                     moveFlag = false;
                     return;
                 case TouchPhase.Moved:
-                    deltaX = Math.Clamp(touch.deltaPosition.X, -InputClamp, InputClamp);
+                    deltaX = touch.deltaPosition.X;
                     moveFlag = true;
                     break;
                 case TouchPhase.Stationary:
@@ -111,7 +111,10 @@ public sealed class PlayerCubeController : Component
         }
         else if (Input.GetMouseButton(0))
         {
-            deltaX = Math.Clamp(Input.mousePosition.X - prevMousePosition.X, -InputClamp, InputClamp);
+            // The pointer's movement since the last frame, as a finger's: the cube follows it and stops when it stops.
+            var at = Input.mousePosition;
+            deltaX = at.X - prevMousePosition.X;
+            prevMousePosition = at;
             moveFlag = deltaX != 0;
             if (!moveFlag) return;
         }
@@ -127,13 +130,28 @@ public sealed class PlayerCubeController : Component
         MoveStep();
     }
 
+    /// <summary>
+    /// Moves the object sideways as far on screen as the pointer moved: pixels become world units through the
+    /// camera at the object's place, so the aim is the same at any frame rate and any window size.
+    /// </summary>
     private void MoveStep()
     {
         if (!fireFlag) return;
-        transform.Translate(new Vector3(deltaX * Time.deltaTime * SidewaysFactor, 0, 0), Space.World);
+        transform.Translate(new Vector3(deltaX * WorldUnitsPerPixel(transform.position), 0, 0), Space.World);
         var p = transform.position;
         if (p.X < -LateralBound) transform.position = new Vector3(-LateralBound, p.Y, p.Z);
         else if (p.X > LateralBound) transform.position = new Vector3(LateralBound, p.Y, p.Z);
+    }
+
+    /// <summary>World units along x per screen pixel at <paramref name="at"/>; the plain projection's where the camera gives none.</summary>
+    internal static float WorldUnitsPerPixel(Vector3 at)
+    {
+        if (Screen.WorldToScreenPoint(at) is { } a && Screen.WorldToScreenPoint(at + Vector3.UnitX) is { } b)
+        {
+            float pixels = b.X - a.X;
+            if (MathF.Abs(pixels) > 1e-3f && float.IsFinite(pixels)) return 1f / pixels;
+        }
+        return 1f / Screen.DefaultPixelsPerUnit;
     }
 
     private void Fire()

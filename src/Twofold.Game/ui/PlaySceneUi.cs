@@ -21,6 +21,8 @@ public static class PlaySceneUi
 {
     public const string CanvasName = "UICanvas";
     public const string SideButtonsName = "sideButtons";
+    /// <summary>The plate behind the score and the top cube: the floating value labels are drawn below it.</summary>
+    public const string ScoreAreaName = "scoreArea";
     public static readonly Vector2 Reference = new(1080, 1920);
 
     public const string FontLicence = "Text font: Noto Sans CJK\nSIL Open Font License 1.1";

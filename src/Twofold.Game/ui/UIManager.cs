@@ -58,6 +58,8 @@ public sealed partial class UIManager : Component
 
     // ---- images ----
     public Image? claimBonusImg, rewardCubeImg, bonusImg, noticeCubeImg, plusBonusImg;
+    /// <summary>The "ad" tags on the buttons a rewarded viewing pays for, shown while advertising offers are active.</summary>
+    public readonly List<GameObject> adBadges = new();
 
     // ---- buttons the code never reads (kept for the scene's wiring and for tests) ----
     public Button? playBtn, settingBtn, maxScoreBtn, okBtn, playSettingBtn, bombBtn, plusBombBtn, heartBtn, plusHeartBtn,
@@ -159,6 +161,7 @@ public sealed partial class UIManager : Component
 
         // The device's clock, as the host reports it.
         if (Application.Now < ActivationDate) adTime = false;
+        foreach (var badge in adBadges) badge.SetActive(adTime);
     }
 
     private static void SetBoth(Toggle? a, Toggle? b, bool on)
@@ -182,7 +185,16 @@ public sealed partial class UIManager : Component
 
     protected override void Update()
     {
-        if (!Playing) return;
+        // Any release of the primary pointer ends the hint, a tap on a button included (the interface keeps that
+        // press from play) and one that paused the game; the hint goes, and the banner comes back, once play runs.
+        if (Input.primaryPointerReleased) movetoaimFlag = false;
+        if (!Playing)
+        {
+            // The counters keep up under a panel: a merge in the moment before play resumes (which opens its own
+            // reward panel) would otherwise leave the score on screen one merge behind.
+            WriteCounters();
+            return;
+        }
 
         if (movetoaimFlag)
         {
@@ -206,8 +218,6 @@ public sealed partial class UIManager : Component
             }
         }
 
-        if (PointerReleased()) movetoaimFlag = false;
-
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             SetShown(quitPanel, true);
@@ -219,25 +229,21 @@ public sealed partial class UIManager : Component
         PlayerPrefs.SetInt("soundFlag", soundFlag);
         PlayerPrefs.SetInt("vibFlag", vibFlag);
 
-        if (Cubes is { } cubes)
-        {
-            _bombShown.Write(bombItemNum, "", cubes.BombItemNum);
-            _heartShown.Write(heartItemNum, "", cubes.HeartItemNum);
-            _lightShown.Write(lightItemNum, "", cubes.LightItemNum);
-            string score = LanguageManager.GetText("Score");
-            _scoreShown.Write(cubeScore, score, cubes.cubeScore);
-            _topShown.Write(largestCubeNum, LanguageManager.GetText("TopCube"), cubes.largestCubeNum);
-            _maxScoreShown.Write(maxPanelScore, score, cubes.cubeScore);
-        }
-
+        WriteCounters();
         PlayLightBulb();
     }
 
-    /// <summary>The primary pointer (left button or first touch) was let go this frame, in play's view of the input.</summary>
-    private static bool PointerReleased()
+    /// <summary>The item counts, the score and the top cube on screen.</summary>
+    private void WriteCounters()
     {
-        if (Input.GetMouseButtonUp(0)) return true;
-        return Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended;
+        if (Cubes is not { } cubes) return;
+        _bombShown.Write(bombItemNum, "", cubes.BombItemNum);
+        _heartShown.Write(heartItemNum, "", cubes.HeartItemNum);
+        _lightShown.Write(lightItemNum, "", cubes.LightItemNum);
+        string score = LanguageManager.GetText("Score");
+        _scoreShown.Write(cubeScore, score, cubes.cubeScore);
+        _topShown.Write(largestCubeNum, LanguageManager.GetText("TopCube"), cubes.largestCubeNum);
+        _maxScoreShown.Write(maxPanelScore, score, cubes.cubeScore);
     }
 
     /// <summary>The light bulb's preview and countdown: 1/30 of the mask per second of play.</summary>
@@ -278,6 +284,8 @@ public sealed partial class UIManager : Component
     public static void SetShown(GameObject? panel, bool shown)
     {
         if (panel is null || panel.activeSelf == shown) return;
+        // A grant panel opened afresh has asked for nothing yet: a viewing asked from its last showing pays nothing.
+        if (shown && _instance is { } ui && ui._rewardID != 0 && ReferenceEquals(panel, ui.GrantPanel(ui._rewardID))) ui._rewardID = 0;
         panel.SetActive(shown);
         UiTrace.Write((shown ? "show " : "hide ") + panel.name);
     }
@@ -503,6 +511,26 @@ public sealed partial class UIManager : Component
             return;
         }
         Grant(grant);
+    }
+
+    /// <summary>The panel whose button asks for grant 1 get item, 2 claim or 3 continue.</summary>
+    private GameObject? GrantPanel(int grant) => grant switch { 1 => plusPanel, 2 => rewardPanel, 3 => gameOverPanel, _ => null };
+
+    /// <summary>
+    /// The grant a rewarded viewing pays for, used up: 0 when none was asked for, or when the player has left the
+    /// panel that asked (closed it, said no thanks, played on), so a late reward never pays into another screen.
+    /// </summary>
+    public int TakeAskedGrant()
+    {
+        int asked = _rewardID;
+        _rewardID = 0;
+        if (asked == 0) Log.Info("rewarded: no grant was asked for; nothing granted");
+        else if (!Shown(GrantPanel(asked)))
+        {
+            Log.Info($"rewarded: the reward came after its panel was left; nothing granted (grant {Decimal(asked)})");
+            return 0;
+        }
+        return asked;
     }
 
     /// <summary>Pays grant 1 get item, 2 claim or 3 continue; false, paying nothing, for any other.</summary>

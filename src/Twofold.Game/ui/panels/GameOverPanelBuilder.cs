@@ -17,6 +17,7 @@ internal sealed class GameOverPanelBuilder(Scene scene, UIManager ui) : PanelBui
         ui.overLargestCubeNum = Text(box, nameof(ui.overLargestCubeNum), new(840, 80), new(0, 138), 48, Soft);
         ui.overContinueBtn = Button(box, "overContinueBtn", "over_continue", new(640, 150), new(0, -52), Primary, nameof(ui.overContinueBtnText), 58);
         ui.overContinueBtnText = LastCaption;
+        AdBadge(ui.overContinueBtn, new(100, 54), new(272, 66), 36);
         ui.overRestartBtn = Button(box, "overRestartBtn", "over_restart", new(640, 130), new(0, -232), Secondary, nameof(ui.overRestartBtnText), 54);
         ui.overRestartBtnText = LastCaption;
         ui.overHighscoresBtn = Button(box, "overHighscoresBtn", "over_highscores", new(640, 120), new(0, -402), Muted, nameof(ui.overHighscoresBtnText), 50);

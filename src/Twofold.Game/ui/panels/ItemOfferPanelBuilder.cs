@@ -16,6 +16,7 @@ internal sealed class ItemOfferPanelBuilder(Scene scene, UIManager ui) : PanelBu
         ui.plusBonusImg = Picture(box, nameof(ui.plusBonusImg), new(260, 260), new(0, 60), ui.bonusImgs[0], false);
         ui.getItemBtn = Button(box, nameof(ui.getItemBtn), "plusGetItem", new(640, 150), new(0, -290), Primary, nameof(ui.getItemBtnText), 56);
         ui.getItemBtnText = LastCaption;
+        AdBadge(ui.getItemBtn, new(100, 54), new(272, 66), 36);
         box.mainButton = ui.getItemBtn;
         Hide(root);
     }

@@ -20,7 +20,13 @@ internal abstract class PanelBuilder(Scene scene, UIManager ui)
     internal static readonly Color Gold = new(1f, 0.84f, 0.30f);
     internal static readonly Color Soft = new(0.78f, 0.80f, 0.88f);
     internal static readonly Color Dim = new(0.04f, 0.05f, 0.10f, 0.55f);
+    /// <summary>The backdrop of a panel opened over another: the one beneath all but disappears.</summary>
+    internal static readonly Color StackedDim = new(0.04f, 0.05f, 0.10f, 0.92f);
+    /// <summary>A panel's box: opaque, so nothing beneath reads through it.</summary>
+    internal static readonly Color Box = new(0.16f, 0.18f, 0.28f);
     internal static readonly Color ItemButton = new(0.20f, 0.23f, 0.36f, 0.92f);
+    internal static readonly Color AdBadgeText = new(0.14f, 0.11f, 0.04f);
+    internal static readonly Color ScorePlate = new(0.16f, 0.16f, 0.30f, 0.9f);
 
     protected readonly Scene scene = scene;
     protected readonly UIManager ui = ui;
@@ -45,11 +51,16 @@ internal abstract class PanelBuilder(Scene scene, UIManager ui)
         return r;
     }
 
-    /// <summary>A modal panel: a dimmed backdrop over the whole screen that takes every press, with a box at its centre.</summary>
+    /// <summary>
+    /// A modal panel: a dimmed backdrop over the whole screen that takes every press, with an opaque box at its
+    /// centre. Opened over another modal panel, its backdrop dims that one almost wholly.
+    /// </summary>
     protected (GameObject root, Panel box) Modal(Canvas canvas, string name, Vector2 size)
     {
         var backdrop = Backdrop(canvas, name, Dim);
+        backdrop.stackedColor = StackedDim;
         var box = Widget.Create<Panel>(backdrop, name + "Box", size);
+        box.color = Box;
         box.cornerRadius = 48;
         box.shadowSize = 40;
         return (backdrop.gameObject, box);
@@ -107,6 +118,24 @@ internal abstract class PanelBuilder(Scene scene, UIManager ui)
         i.asBlock = block;
         return i;
     }
+
+    /// <summary>
+    /// A small "ad" tag on a button whose grant a rewarded viewing pays for, at <paramref name="position"/> from
+    /// the button's centre. Presentation only: presses go through to the button, and the controller shows the
+    /// tags only while advertising offers are active.
+    /// </summary>
+    protected void AdBadge(Button button, Vector2 size, Vector2 position, float fontSize)
+    {
+        var badge = Widget.Create<Image>(button, button.gameObject.name + AdBadgeSuffix, size, position);
+        badge.color = Gold;
+        badge.cornerRadius = size.Y / 2;
+        var text = Text(badge, button.gameObject.name + AdBadgeSuffix + "Text", size, new Vector2(0, size.Y * 0.04f), fontSize, AdBadgeText);
+        text.text = AdBadgeCaption;
+        ui.adBadges.Add(badge.gameObject);
+    }
+
+    internal const string AdBadgeSuffix = "AdBadge";
+    internal const string AdBadgeCaption = "ad";
 
     protected void ToggleRows(Panel box, float top, (string label, string toggle, string command) a, (string label, string toggle, string command) b,
         (string label, string toggle, string command) c, out Label[] labels, out Toggle[] toggles)

@@ -13,6 +13,13 @@ internal sealed class PlayScreenBuilder(Scene scene, UIManager ui) : PanelBuilde
         var play = Container(canvas, nameof(ui.playPanel));
         ui.playPanel = play;
         var top = new Vector2(0.5f, 1f);
+        // A plate behind the score and the top cube, so a cube hopping over the far wall never shows through
+        // the text; the floating value labels keep below it. Presses on it still reach play.
+        var plate = Widget.Create<Panel>(play.GetComponent<RectTransform>()!, PlaySceneUi.ScoreAreaName, new(560, 192), new(0, -70), top);
+        plate.color = ScorePlate;
+        plate.cornerRadius = 40;
+        plate.shadow = false;
+        plate.raycastTarget = false;
         ui.cubeScore = Text(play.GetComponent<RectTransform>()!, nameof(ui.cubeScore), new(620, 84), new(0, -96), 62, anchor: top);
         ui.largestCubeNum = Text(ui.cubeScore, nameof(ui.largestCubeNum), new(620, 60), new(0, -76), 44, Soft);
 
@@ -77,6 +84,8 @@ internal sealed class PlayScreenBuilder(Scene scene, UIManager ui) : PanelBuilde
         count = Text(face, countName, new(130, 40), new(0, -57), 34);
         count.text = "0";
         plus = Button(face, plusName, plusCommand, new(54, 54), new(plusOnLeft ? -58 : 58, 68), Primary, plusName + "Label", 46, "+");
+        // Under the plus, toward the button's middle: the item panel it opens asks for a rewarded viewing.
+        AdBadge(plus, new(58, 32), new(plusOnLeft ? 4 : -4, -36), 25);
         return b;
     }
 }

@@ -19,6 +19,7 @@ internal sealed class RewardPanelBuilder(Scene scene, UIManager ui) : PanelBuild
         ui.claimBtn = Button(box, nameof(ui.claimBtn), "claim", new(620, 150), new(0, -320), Primary);
         ui.claimBonusImg = Picture(ui.claimBtn, nameof(ui.claimBonusImg), new(96, 96), new(-230, 2), ui.bonusImgs[0], false);
         ui.claimText = Text(ui.claimBtn, nameof(ui.claimText), new(440, 150), new(50, 4), 56);
+        AdBadge(ui.claimBtn, new(100, 54), new(262, 66), 36);
         ui.noThanksBtn = Button(box, nameof(ui.noThanksBtn), "noThanks", new(440, 110), new(0, -500), Muted, nameof(ui.noThanksBtnText), 46);
         ui.noThanksBtnText = LastCaption;
         box.mainButton = ui.claimBtn;
