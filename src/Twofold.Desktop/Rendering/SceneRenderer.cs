@@ -90,7 +90,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         _labelsDrawn.Clear();
-        float labelsTop = LabelsTop(scene);
+        // The score area is placed in window pixels; the picture may be smaller than the window (FrameTarget).
+        float labelsTop = LabelsTop(scene) * _height / Math.Max(1, Screen.height);
         foreach (var sprite in scene.AllComponents<SpriteRenderer>())
             if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite, labelsTop);
     }
