@@ -81,7 +81,7 @@ public sealed class Board : IDisposable
         return true;
     }
 
-    /// <summary>Press, hold a few frames at an offset, release: one shot.</summary>
+    /// <summary>Press, drag to an offset (the cube follows it on screen), hold a few frames, release: one shot.</summary>
     public void Shot(float offsetPx, int holdFrames = 3)
     {
         var input = Host.Input;

@@ -260,7 +260,7 @@ public static class Quick
             }
             else if (f % 30 == 0 && board.Scene.Find("PlayerCube") is not null)
             {
-                board.Shot(rng.Next(-20, 21));
+                board.Shot(rng.Next(-80, 81));
                 f += 5;
                 shots++;
             }

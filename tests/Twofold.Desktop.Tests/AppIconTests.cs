@@ -39,6 +39,79 @@ public sealed class AppIconTests
         Assert.Contains("could not write its icon", run.Errors, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The icon files of the Windows executable and the macOS bundle, read back entry by entry: each entry is a PNG
+    /// of the size its header states, drawn at that size (the same pixels as the picture drawn directly).
+    /// </summary>
+    [Theory]
+    [InlineData("twofold.ico")]
+    [InlineData("Twofold.icns")]
+    public void TheGameWritesItsIconFilesForWindowsAndMacOS_EachSizeDrawnAtItsSize(string name)
+    {
+        using var tmp = new TempDir();
+        var path = Path.Combine(tmp.Path, name);
+        var run = GameProcess.Run(tmp.Path, ["--write-icon", path]);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var file = File.ReadAllBytes(path);
+        var entries = name.EndsWith(".ico", StringComparison.Ordinal) ? IcoEntries(file) : IcnsEntries(file);
+        int[] expected = name.EndsWith(".ico", StringComparison.Ordinal)
+            ? [16, 24, 32, 48, 64, 128, 256]
+            : [16, 32, 32, 64, 128, 256, 256, 512, 512, 1024];
+        Assert.Equal(expected, entries.Select(e => e.Size).ToArray());
+        foreach (var (size, png) in entries)
+        {
+            var image = Png.Decode(png);
+            Assert.Equal((size, size), (image.Width, image.Height));
+        }
+        // One size checked pixel for pixel against the drawing itself.
+        var (_, at64) = entries.First(e => e.Size == 64);
+        var decoded = Png.Decode(at64);
+        var rgba = AppIcon.Pixels(64);
+        for (int i = 0; i < 64 * 64; i++)
+            Assert.Equal((rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]),
+                (decoded[i % 64, i / 64].r, decoded[i % 64, i / 64].g, decoded[i % 64, i / 64].b, decoded.Alpha(i % 64, i / 64)));
+    }
+
+    /// <summary>The images of a Windows icon file: a six-byte header, then 16 bytes an image (width, height with 0 for 256, ..., length, offset).</summary>
+    private static List<(int Size, byte[] Png)> IcoEntries(byte[] ico)
+    {
+        Assert.Equal((0, 1), (BitConverter.ToUInt16(ico, 0), BitConverter.ToUInt16(ico, 2)));
+        var list = new List<(int, byte[])>();
+        int count = BitConverter.ToUInt16(ico, 4);
+        for (int i = 0; i < count; i++)
+        {
+            int e = 6 + 16 * i;
+            int w = ico[e] == 0 ? 256 : ico[e], h = ico[e + 1] == 0 ? 256 : ico[e + 1];
+            Assert.Equal(w, h);
+            Assert.Equal(32, BitConverter.ToUInt16(ico, e + 6));
+            int length = BitConverter.ToInt32(ico, e + 8), offset = BitConverter.ToInt32(ico, e + 12);
+            list.Add((w, ico.AsSpan(offset, length).ToArray()));
+        }
+        return list;
+    }
+
+    /// <summary>The entries of a macOS icon file: "icns", the file's length, then each entry's type, length (header included) and data.</summary>
+    private static List<(int Size, byte[] Png)> IcnsEntries(byte[] icns)
+    {
+        var sizes = new Dictionary<string, int>
+        {
+            ["icp4"] = 16, ["ic11"] = 32, ["icp5"] = 32, ["ic12"] = 64, ["ic07"] = 128,
+            ["ic13"] = 256, ["ic08"] = 256, ["ic14"] = 512, ["ic09"] = 512, ["ic10"] = 1024,
+        };
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+        Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        var list = new List<(int, byte[])>();
+        for (int pos = 8; pos < icns.Length;)
+        {
+            string type = System.Text.Encoding.ASCII.GetString(icns, pos, 4);
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(pos + 4));
+            Assert.True(sizes.ContainsKey(type), $"unknown entry {type}");
+            list.Add((sizes[type], icns.AsSpan(pos + 8, length - 8).ToArray()));
+            pos += length;
+        }
+        return list;
+    }
+
     [WindowFact]
     public void TheOpenWindowCarriesTheIcon_PixelForPixel()
     {

@@ -21,7 +21,7 @@ public sealed class CommandLineTests
     public void EveryOption_IsRead_InBothSpellings()
     {
         var r = CommandLine.Parse(["--data-dir", "d", "--seed=42", "--size", "720x1280", "--lang=ko", "--screenshot", "s.png", "--frames", "9", "--mute", "--no-msaa", "--autoplay", "12", "--fixed-step", "--uncapped",
-            "--press", "playSettingBtn, menuBtn", "--press=settingBtn", "--game-over", "--no-ui", "--ui-layout", "l.tsv", "--trace-ui"]);
+            "--press", "playSettingBtn, menuBtn", "--press=settingBtn", "--game-over", "--no-ui", "--ui-layout", "l.tsv", "--trace-ui", "--record-audio", "r.wav"]);
         Assert.Empty(r.Problems);
         var o = r.Options;
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
@@ -41,6 +41,7 @@ public sealed class CommandLineTests
         Assert.True(o.NoUi);
         Assert.Equal(Path.GetFullPath("l.tsv"), o.UiLayoutPath);
         Assert.True(o.TraceUi);
+        Assert.Equal(Path.GetFullPath("r.wav"), o.RecordAudioPath);
     }
 
     [Theory]
@@ -55,6 +56,8 @@ public sealed class CommandLineTests
     [InlineData("--autoplay", "", "--autoplay needs a value")]
     [InlineData("--bogus", "", "unknown option '--bogus'")]
     [InlineData("--press", " , ", "--press names no button")]
+    [InlineData("--record-audio", "", "--record-audio needs a value")]
+    [InlineData("--record-audio", " ", "--record-audio path is empty")]
     public void BadValues_AreReported_AndLeaveTheDefault(string option, string value, string message)
     {
         var args = value.Length == 0 ? new[] { option } : new[] { option, value };

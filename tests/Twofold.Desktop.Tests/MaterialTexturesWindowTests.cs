@@ -173,4 +173,36 @@ public sealed class MaterialTexturesWindowTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// Every game rebuilds the interface's pictures as new materials of the same looks: they share the faces already
+    /// made (a face per material object grew the memory with every restart), and however many looks come, the faces
+    /// kept stay bounded.
+    /// </summary>
+    [WindowFact]
+    public void New_materials_of_the_same_look_share_a_face_and_the_faces_kept_stay_bounded()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "Twofold face test");
+        var textures = new MaterialTextures();
+        try
+        {
+            GameFont.Load(Language.English);
+            Twofold.Engine.Material Picture(int value, float shade = 0.5f) =>
+                new($"CubePicture{value}", new Twofold.Engine.Color(shade, 0.4f, 0.6f)) { Text = Util.Label(value), TextColor = new Twofold.Engine.Color(1f, 0.84f, 0.3f) };
+            var first = Enumerable.Range(1, 12).Select(e => textures.For(Picture(1 << e))!.Value.Id).ToList();
+            for (int game = 0; game < 20; game++)
+                Assert.Equal(first, Enumerable.Range(1, 12).Select(e => textures.For(Picture(1 << e))!.Value.Id).ToList());
+            Assert.Equal(12, textures.Count);
+
+            for (int i = 0; i < 300; i++) _ = textures.For(Picture(2, i / 300f));
+            Assert.InRange(textures.Count, 1, MaterialTextures.MaxCached);
+        }
+        finally
+        {
+            textures.Dispose();
+            GameFont.Unload();
+            Raylib.CloseWindow();
+        }
+    }
 }

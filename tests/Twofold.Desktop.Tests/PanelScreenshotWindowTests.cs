@@ -26,6 +26,9 @@ public sealed class PanelScreenshotWindowTests
             ["musicToggleText", "soundToggleText", "vibToggleText", "okBtnText"], ["musicToggle", "soundToggle", "vibToggle", "okBtn"]),
         ["menu"] = new(["--press", "playSettingBtn,menuBtn"], "menuPanel", ["playBtnText", "settingBtnText", "maxScoreBtnText"],
             ["playBtn", "settingBtn", "maxScoreBtn"]),
+        ["highscores"] = new(["--game-over", "--press", "overHighscoresBtn"], "maxScorePanel",
+            ["maxScoreTitle", "bestTitleText", "bestScoreText", "bestCubeText", "thisGameTitleText", "maxPanelScore", "maxScoreCloseBtnText"],
+            ["maxScoreCloseBtn"]),
     };
 
     public static TheoryData<string, string> Cases()

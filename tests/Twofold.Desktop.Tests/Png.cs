@@ -23,9 +23,10 @@ internal sealed class Png
 
     public byte Alpha(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
 
-    public static Png Load(string path)
+    public static Png Load(string path) => Decode(File.ReadAllBytes(path));
+
+    public static Png Decode(byte[] data)
     {
-        var data = File.ReadAllBytes(path);
         ReadOnlySpan<byte> sig = [137, 80, 78, 71, 13, 10, 26, 10];
         if (!data.AsSpan(0, 8).SequenceEqual(sig)) throw new InvalidDataException("not a PNG");
         int pos = 8, w = 0, h = 0, colorType = 0;

@@ -17,14 +17,15 @@ public sealed class WindowFactAttribute : FactAttribute
     internal static string? SkipReason()
     {
         if (Environment.GetEnvironmentVariable(RequireVariable) == "1") return null;
-        // An X server with no client resets itself when the last one leaves, and a connection asked for just then
-        // is refused: asked once, a test found at such a moment would be skipped (and a table of cases would then run
-        // without its data). A display that is really missing answers the same each time.
+        // Xvfb resets itself when its last client leaves (the previous test's game), and refuses connections for
+        // the 20-30 ms that takes: a refusal is asked again before the test is skipped.
         string? why = null;
-        for (int attempt = 0; attempt < 5 && (why = DisplayCheck.WhyNoDisplay()) is not null && !why.Contains("not set", StringComparison.Ordinal); attempt++)
-            Thread.Sleep(100);
-        return why is not null
-            ? $"{why}; window tests run under xvfb-run -a (set {RequireVariable}=1 to make this a failure)"
-            : null;
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            why = DisplayCheck.WhyNoDisplay();
+            if (why is null || !why.Contains("cannot open X display", StringComparison.Ordinal)) break;
+            Thread.Sleep(50);
+        }
+        return why is null ? null : $"{why}; window tests run under xvfb-run -a (set {RequireVariable}=1 to make this a failure)";
     }
 }

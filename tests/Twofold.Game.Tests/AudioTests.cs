@@ -102,7 +102,7 @@ public class AudioTests
         Assert.Equal(new[] { ("Sound1", "merge8"), ("Sound1", "merge8") }, g.TakePlayed());
     }
 
-    /// <summary>A 2 fired into a resting 2, with a knocking pair of 8 and 16 aside, under the three settings.</summary>
+    /// <summary>A 2 fired into a resting 2, with an 8 sent into a 16 aside, under the three settings.</summary>
     [Theory]
     [InlineData(1, 1, 1)]
     [InlineData(0, 1, 1)]
@@ -123,11 +123,12 @@ public class AudioTests
         Assert.Equal(music == 1, AudioManager._instance!.music.isPlaying);
         g.ClearBoard();
         g.PlaceCube(2, 0, 0);
-        g.PlaceCube(8, -2.2f, 4f);
+        var eight = g.PlaceCube(8, -2.3f, 4f);
         g.PlaceCube(16, -1.21f, 4f);
         g.UntilReady();
         g.TakePlayed();
 
+        eight.GetComponent<Rigidbody>()!.velocity = new System.Numerics.Vector3(3f, 0, 0);
         g.Tap();
         Assert.True(g.StepUntil(() => g.CubesOf(4).Count == 1, 120), "no merge");
         g.Step(5);
@@ -160,22 +161,5 @@ public class AudioTests
         var expected = heart ? new[] { "heartFired", "heartLanded" } : new[] { "bombFired", "bombExplode" };
         Assert.Equal(sound == 1 ? expected : Array.Empty<string>(), g.TakePlayed().Select(p => p.clip));
         Assert.Equal(new[] { 30 }, g.Vibration.Requests);
-    }
-
-    [Fact]
-    public void RestingNeighboursStopKnockingOnceAsleep()
-    {
-        using var g = new TestGame();
-        g.Step();
-        g.ClearBoard();
-        var a = g.PlaceCube(8, -0.495f, 2f);
-        g.PlaceCube(16, 0.495f, 2f);
-        g.Run(0.2f);
-        Assert.Contains(("Sound2", "hit"), g.TakePlayed());
-        g.Run(3f);
-        Assert.True(a.GetComponent<Rigidbody>()!.IsSleeping());
-        g.TakePlayed();
-        g.Run(1f);
-        Assert.Empty(g.TakePlayed());
     }
 }

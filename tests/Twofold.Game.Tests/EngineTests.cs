@@ -298,29 +298,6 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
-    public void UnusableDataDirectoryFallsBackWithALogLine()
-    {
-        var blocker = Path.Combine(_dir, "a-file");
-        File.WriteAllText(blocker, "");
-        Log.Clear();
-        // The fallback is the platform's default folder: kept inside this test's folder, not the user's.
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(_dir, "xdg"));
-        try
-        {
-            using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(blocker, "saves"), Seed = 1, ApplicationName = "Twofold" });
-            Assert.True(Directory.Exists(host.DataDirectory));
-            Assert.DoesNotContain("a-file", host.DataDirectory);
-            if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(_dir, "xdg", "Twofold"), host.DataDirectory);
-            Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot use data directory"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-        }
-    }
-
-    [Fact]
     public void CollisionDetectionOffLetsABodyFallThroughWithoutReports()
     {
         Recorder? rec = null;

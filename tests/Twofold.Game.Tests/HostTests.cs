@@ -32,34 +32,6 @@ public sealed class HostTests : IDisposable
         Assert.Equal(asked != used, reported);
     }
 
-    /// <summary>The asked-for folder, else the platform's default, else the application's folder under the temporary one.</summary>
-    [Theory]
-    [InlineData(true, true, "asked")]
-    [InlineData(false, true, "platform")]
-    [InlineData(null, true, "platform")]
-    [InlineData(false, false, "temp")]
-    public void TheDataDirectoryFallsBackInOrder(bool? askedUsable, bool platformUsable, string expected)
-    {
-        // A folder cannot be made under a plain file.
-        var blocker = Path.Combine(_dir, "a-file");
-        File.WriteAllText(blocker, "");
-        string Candidate(bool usable, string name) => Path.Combine(usable ? _dir : blocker, name);
-        string? asked = askedUsable is { } a ? Candidate(a, "asked") : null;
-        string platform = Candidate(platformUsable, "platform");
-        string app = "twofold-test-" + Guid.NewGuid().ToString("N");
-        string temp = Path.Combine(Path.GetTempPath(), app);
-        try
-        {
-            var used = GameHost.UsableDataDirectory(asked, app, platform);
-            Assert.Equal(expected switch { "asked" => asked, "platform" => platform, _ => temp }, used);
-            Assert.True(Directory.Exists(used));
-        }
-        finally
-        {
-            if (Directory.Exists(temp)) Directory.Delete(temp, true);
-        }
-    }
-
     [Fact]
     public void TheDefaultsAreFixed_SoHeadlessRunsRepeat()
     {

@@ -19,6 +19,10 @@ public sealed class LanguageShippedFileTests
         "Continue", "Watch ad and get", "Get item", "NoADS", "Quit", "Yes", "No",
         // The privacy button and panel of the main menu.
         "Privacy", "Privacy note",
+        // The preview's name, the high-score panel's headings and the game over's new best.
+        "Next", "Best", "This game", "New best",
+        // The notice of saves that fail, and the window of a second game on one data folder.
+        "SaveOff", "SaveDiskFull", "SaveReadOnly", "SaveNoPermission", "SaveFailed", "AlreadyRunning", "AlreadyRunningHint",
     };
 
     public static TheoryData<Language> Languages => new() { Language.English, Language.Korean, Language.Chinese };

@@ -254,18 +254,24 @@ public class MergeTests
     public void CubesOfDifferentValuesOnlyKnock()
     {
         using var g = EmptyBoard();
-        var four = g.PlaceCube(4, -0.495f, 2);
-        var eight = g.PlaceCube(8, 0.495f, 2);
+        var four = g.PlaceCube(4, -0.55f, 2);
+        var eight = g.PlaceCube(8, 0.55f, 2);
         four.name = "Cube(Clone)";
         g.TakePlayed();
+        StrikeTogether(four, eight);
         g.Step(3);
         Assert.False(four.IsDestroyed || eight.IsDestroyed);
         Assert.Null(four.GetComponent<CubeController>()!.collidedGO);
         Assert.Equal("Cube", four.name);
-        // Both sides knock, on the first contact and again while they touch.
-        var hits = g.TakePlayed();
-        Assert.True(hits.Count >= 2);
-        Assert.All(hits, h => Assert.Equal(("Sound2", "hit"), h));
+        // Both sides hear the contact, on the first report and again while they touch: the strike knocks once.
+        Assert.Equal(new[] { ("Sound2", "hit") }, g.TakePlayed());
+    }
+
+    /// <summary>Sends two cubes side by side into each other, 2 units a second each.</summary>
+    private static void StrikeTogether(GameObject left, GameObject right)
+    {
+        left.GetComponent<Rigidbody>()!.velocity = new Vector3(2f, 0, 0);
+        right.GetComponent<Rigidbody>()!.velocity = new Vector3(-2f, 0, 0);
     }
 
     // ---- special cubes ----
@@ -315,10 +321,11 @@ public class MergeTests
     public void SpecialCubeAgainstAnotherValueStays(int special, int other)
     {
         using var g = EmptyBoard();
-        var a = g.PlaceCube(special, -0.495f, 2f);
-        var b = g.PlaceCube(other, 0.495f, 2f);
+        var a = g.PlaceCube(special, -0.55f, 2f);
+        var b = g.PlaceCube(other, 0.55f, 2f);
         b.name = "Cube(Clone)";
         g.TakePlayed();
+        StrikeTogether(a, b);
         g.Step(3);
         Assert.False(a.IsDestroyed || b.IsDestroyed);
         Assert.Empty(g.Spawned("MergeBurst"));

@@ -182,7 +182,7 @@ public sealed class ScreensStartTests
         var empty = game.Scene.AllComponents<Label>().ToList()
             .Where(l => l.text.Length == 0 || l.text.Contains("BAD KEY", StringComparison.Ordinal) || l.text.Contains(LanguageManager.InitFail, StringComparison.Ordinal))
             // Filled when their panels open.
-            .Where(l => l.name is not ("rewardCubeNumText" or "noticeCubeNumText" or "bestScoreText" or "bestCubeText"))
+            .Where(l => l.name is not ("rewardCubeNumText" or "noticeCubeNumText" or "bestScoreText" or "bestCubeText" or "saveNoticeText"))
             .Select(l => l.name);
         Assert.Empty(empty);
     }

@@ -22,7 +22,7 @@ public sealed class SnapshotReplaceTests : IDisposable
     private static string Board(int lines, char mark) =>
         string.Concat(Enumerable.Range(0, lines).Select(i => $"{{\"line\":{i},\"mark\":\"{new string(mark, 40)}\"}}\n"));
 
-    private void Save(string text) => DataManager.WriteAtomically(_path, Encoding.UTF8.GetBytes(text), durable: false);
+    private void Save(string text) => DataManager.WriteAtomically(_path, Encoding.UTF8.GetBytes(text), durable: false, status: null);
 
     public static TheoryData<int[]> Sequences => new()
     {

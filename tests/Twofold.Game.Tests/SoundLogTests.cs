@@ -35,27 +35,29 @@ public sealed class SoundLogTests
     }
 
     /// <summary>
-    /// A board that cannot sleep knocks on every physics step; over a long run the log stays at its size,
-    /// keeps the newest knocks, and still counts every one.
+    /// A long run of plays through the game's own sources: the log stays at its size, keeps the newest
+    /// plays, and still counts every one.
     /// </summary>
     [Fact]
-    public void AnAwakeBoardKeepsTheLogAtItsSize()
+    public void A_long_run_keeps_the_log_at_its_size()
     {
         using var g = new TestGame();
         g.Step();
-        g.ClearBoard();
-        g.Scene.Physics.World.AllowDeactivation = false;
-        // A row of unequal neighbours, just touching, clear of the walls.
-        for (int i = 0; i < 5; i++) g.PlaceCube(8 << (i % 2), (i - 2) * 0.99f, 2f);
-        g.Run(1f);
+        var audio = AudioManager._instance!;
         var log = g.Audio.Played;
         log.Clear();
 
-        g.Run(20f);
+        const int frames = 3000;
+        for (int i = 0; i < frames; i++)
+        {
+            audio.RisingCubeAudio(4 << (i % 9));
+            g.Step();
+        }
 
         Assert.Equal(log.Capacity, log.Count);
-        Assert.True(log.Total > 4 * log.Capacity, $"only {log.Total} plays in 20 s on an awake board");
-        Assert.Equal(log.Total - log.Capacity, log.Dropped);
-        Assert.All(log, p => Assert.Equal(("Sound2", "hit"), p));
+        Assert.Equal(frames, log.Total);
+        Assert.Equal(frames - log.Capacity, log.Dropped);
+        Assert.Equal(("Sound1", "merge" + (frames - 1) % 9), log[^1]);
+        Assert.Equal(("Sound1", "merge" + (frames - log.Capacity) % 9), log[0]);
     }
 }

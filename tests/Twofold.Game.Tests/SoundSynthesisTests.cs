@@ -100,4 +100,52 @@ public class SoundSynthesisTests
         Assert.Same(samples, clip.Samples);
         Assert.Empty(Log.Entries);
     }
+
+    // Clips of their own: the scene's are left unmade, as a game without a device leaves them (see above).
+    private static readonly Lazy<AudioClip[]> Effects = new(() =>
+        [.. Synth.MergeTones(), Synth.Hit(), .. Synth.Shots(), Synth.BombFired(), Synth.BombExplode(), Synth.HeartFired(), Synth.HeartLanded()]);
+
+    public static TheoryData<string> EffectClips => new(Effects.Value.Select(c => c.name));
+
+    /// <summary>
+    /// No clip starts or ends with a step (a click), or carries an offset: at the loudest source's volume and the
+    /// centre's pan its first and last samples are under −50 dBFS, and its last 15 ms fade to nothing.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EffectClips))]
+    public void Every_effect_starts_and_ends_at_silence_without_an_offset(string name)
+    {
+        var s = Effects.Value.First(c => c.name == name).Samples;
+        double limit = 32768 * Math.Pow(10, -50 / 20.0) / (0.9 * Mixer.CentreGain);
+        Assert.True(Math.Abs(s[0]) < limit && Math.Abs(s[^1]) < limit, $"{name} starts at {s[0]} and ends at {s[^1]}");
+        Assert.True(Math.Abs(s.Average(v => (double)v)) < 0.001 * 32768, $"{name} has an offset of {s.Average(v => (double)v) / 32768:0.0000}");
+        int release = (int)(Synth.ReleaseSeconds * Synth.Rate);
+        var tail = s[^release..];
+        Assert.True(tail.Select(Math.Abs).Take(release / 3).Max() > tail.Select(Math.Abs).Skip(release * 9 / 10).Max() || tail.All(v => Math.Abs(v) < limit),
+            $"{name} does not fade over its last 15 ms");
+    }
+
+    /// <summary>The bomb is heard on speakers that play little under 150 Hz, and keeps a low body for those that do.</summary>
+    [Fact]
+    public void The_bomb_carries_above_150_Hz_and_keeps_its_low_body()
+    {
+        var s = Synth.BombExplode().Samples.Select(v => v / 32768.0).ToArray();
+        double all = s.Sum(v => v * v);
+        double above = HighPass(s, 150).Sum(v => v * v);
+        Assert.InRange(above / all, 0.5, 0.9);
+    }
+
+    private static double[] HighPass(double[] x, double hz)
+    {
+        double w = 2 * Math.PI * hz / Synth.Rate, cos = Math.Cos(w), alpha = Math.Sin(w) / Math.Sqrt(2), a0 = 1 + alpha;
+        double b0 = (1 + cos) / 2 / a0, b1 = -(1 + cos) / a0, a1 = -2 * cos / a0, a2 = (1 - alpha) / a0;
+        var y = new double[x.Length];
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            y[i] = b0 * x[i] + b1 * x1 + b0 * x2 - a1 * y1 - a2 * y2;
+            (x2, x1, y2, y1) = (x1, x[i], y1, y[i]);
+        }
+        return y;
+    }
 }

@@ -1,29 +1,25 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Twofold.Engine;
 
 namespace Twofold.Desktop;
 
 /// <summary>
-/// Plays the game's synthesised clips on raylib's device. Each clip becomes one raylib sound the first
-/// time it plays; each source plays through its own alias of it, so a source cuts only its own sound short.
-/// Without a device every call is a no-op, announced once, and no clip is ever synthesised. A clip asked
-/// for before its samples exist starts as soon as they do, unless its time has passed by then.
+/// The sound device: one raylib audio stream that the device's thread fills from the game's own
+/// <see cref="Engine.Mixer"/> whenever it needs more. Every source, the music included, is a voice of
+/// that mixer, so a cut fades, the music loops without a gap, and a recording of the mixer is what the
+/// player hears. Without a device there is no mixer, the game runs silent, and no clip is synthesised
+/// for it.
 /// </summary>
-internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+internal sealed unsafe class RaylibAudio : IDisposable
 {
-    private readonly Dictionary<AudioClip, Sound> _clipSounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    // The stream's callback is a plain function the device's thread calls: it reaches the mixer here.
+    private static Mixer? s_device;
     private readonly bool _ready;
-
-    private sealed class Voice
-    {
-        public AudioClip? Clip;
-        public Sound Sound;
-        public bool HasSound;
-        public bool Playing;
-        /// <summary>A clip asked for while its samples were still being made.</summary>
-        public AudioClip? Waiting;
-    }
+    private AudioStream _stream;
+    private bool _streaming;
+    private bool _closed;
 
     /// <param name="opening">The device being opened (<see cref="OpenDeviceAsync"/>), or null for no sound.</param>
     public RaylibAudio(Task<bool>? opening)
@@ -34,7 +30,18 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             return;
         }
         _ready = opening.Result;
-        if (!_ready) Log.Warning("no sound device could be opened; the game runs silent");
+        if (!_ready)
+        {
+            Log.Warning("no sound device could be opened; the game runs silent");
+            return;
+        }
+        // raylib gives each side of a stream in the middle 0.6875 of it, as it does a sound: the mixer leaves that to it.
+        Mixer = new Mixer(centreGain: 1f);
+        s_device = Mixer;
+        _stream = Raylib.LoadAudioStream(Engine.Mixer.Rate, 32, Engine.Mixer.Channels);
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
+        _streaming = true;
     }
 
     /// <summary>
@@ -51,138 +58,49 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public bool Ready => _ready;
 
+    /// <summary>The device's mixer, or null without a device.</summary>
+    public Mixer? Mixer { get; }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * Engine.Mixer.Channels);
+        try
+        {
+            if (s_device is { } mixer) mixer.Render(output);
+            else output.Clear();
+        }
+        catch
+        {
+            // An exception must not cross into the device's thread: this buffer plays as silence.
+            output.Clear();
+        }
+    }
+
     /// <summary>
     /// Has the clips synthesised on a worker, in order, so the first frame does not wait for them;
-    /// without a device, does nothing. The task is returned for tests and tools to wait on.
+    /// with nothing to play them on, does nothing. The task is returned for tests and tools to wait on.
     /// </summary>
-    public Task Prepare(IReadOnlyList<AudioClip> clips)
+    public static Task Prepare(IReadOnlyList<AudioClip> clips, bool needed)
     {
-        if (!_ready) return Task.CompletedTask;
+        if (!needed) return Task.CompletedTask;
         return Task.Run(() =>
         {
             foreach (var clip in clips) _ = clip.Samples;
         });
     }
 
-    public void Play(AudioSource source, AudioClip clip)
-    {
-        if (!_ready || clip.SampleCount == 0) return;
-        if (!_voices.TryGetValue(source, out var voice)) _voices[source] = voice = new Voice();
-        voice.Waiting = null;
-        if (!clip.IsSynthesised)
-        {
-            // Starting a clip cuts the source's previous one short, even while the new one is being made.
-            if (voice.HasSound) Raylib.StopSound(voice.Sound);
-            voice.Playing = false;
-            voice.Waiting = clip;
-            clip.SynthesiseInBackground();
-            return;
-        }
-        Start(source, voice, clip);
-    }
-
-    private void Start(AudioSource source, Voice voice, AudioClip clip)
-    {
-        if (voice.HasSound)
-        {
-            Raylib.StopSound(voice.Sound);
-            if (voice.Clip != clip)
-            {
-                Raylib.UnloadSoundAlias(voice.Sound);
-                voice.HasSound = false;
-            }
-        }
-        if (!voice.HasSound)
-        {
-            voice.Sound = Raylib.LoadSoundAlias(SoundFor(clip));
-            voice.Clip = clip;
-            voice.HasSound = true;
-        }
-        Raylib.SetSoundVolume(voice.Sound, VolumeOf(source));
-        Raylib.PlaySound(voice.Sound);
-        voice.Playing = true;
-    }
-
-    public void Stop(AudioSource source)
-    {
-        if (!_ready || !_voices.TryGetValue(source, out var voice)) return;
-        voice.Playing = false;
-        voice.Waiting = null;
-        if (voice.HasSound) Raylib.StopSound(voice.Sound);
-    }
-
-    /// <summary>Once a frame: starts clips whose samples are ready, follows volume changes, restarts looping sources, forgets destroyed ones.</summary>
-    public void Update()
-    {
-        if (!_ready || _voices.Count == 0) return;
-        List<AudioSource>? gone = null;
-        foreach (var (source, voice) in _voices)
-        {
-            if (Component.IsGone(source))
-            {
-                (gone ??= new()).Add(source);
-                continue;
-            }
-            if (voice.Waiting is { IsSynthesised: true } ready)
-            {
-                voice.Waiting = null;
-                if (source.isPlaying) Start(source, voice, ready);
-            }
-            if (!voice.HasSound || !voice.Playing) continue;
-            Raylib.SetSoundVolume(voice.Sound, VolumeOf(source));
-            if (!Raylib.IsSoundPlaying(voice.Sound))
-            {
-                if (source.loop) Raylib.PlaySound(voice.Sound);
-                else voice.Playing = false;
-            }
-        }
-        if (gone is null) return;
-        foreach (var s in gone)
-        {
-            var v = _voices[s];
-            if (v.HasSound)
-            {
-                Raylib.StopSound(v.Sound);
-                Raylib.UnloadSoundAlias(v.Sound);
-            }
-            _voices.Remove(s);
-        }
-    }
-
-    private static float VolumeOf(AudioSource s) => s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f);
-
-    private Sound SoundFor(AudioClip clip)
-    {
-        if (_clipSounds.TryGetValue(clip, out var sound)) return sound;
-        fixed (short* data = clip.Samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.SampleCount,
-                SampleRate = (uint)Math.Max(1, clip.SampleRate),
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            // LoadSoundFromWave copies the samples into the device's buffer.
-            sound = Raylib.LoadSoundFromWave(wave);
-        }
-        _clipSounds[clip] = sound;
-        return sound;
-    }
-
     public void Dispose()
     {
-        if (!_ready) return;
-        foreach (var v in _voices.Values)
-            if (v.HasSound)
-            {
-                Raylib.StopSound(v.Sound);
-                Raylib.UnloadSoundAlias(v.Sound);
-            }
-        _voices.Clear();
-        foreach (var s in _clipSounds.Values) Raylib.UnloadSound(s);
-        _clipSounds.Clear();
+        if (!_ready || _closed) return;
+        _closed = true;
+        if (_streaming)
+        {
+            _streaming = false;
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+        }
+        s_device = null;
         Raylib.CloseAudioDevice();
     }
 }

@@ -28,7 +28,6 @@ namespace Twofold.Desktop;
 /// </summary>
 internal sealed class InputMapper
 {
-
     /// <summary>
     /// How far, in polls, the raw source and the level may lag each other: a level press and its raw
     /// partner lie at most this far apart, and so do the press and release of a click the window lost.
@@ -209,7 +208,6 @@ internal sealed class InputMapper
             }
             return;
         }
-        _keyAim.Step(0, 0, dt);
 
         // Letting go of the aim keys stops the move; only Space or the button shoots.
         frame.PointerFromKeys = false;

@@ -22,7 +22,7 @@ internal static class RaylibInput
     private static readonly HashSet<KeyCode> KeysPressed = new();
     private static readonly List<(int, Vector2)> Touches = new();
     private static readonly List<bool> ButtonChanges = new();
-    private static X11ButtonWatch? _buttonWatch;
+    private static IRawButtonSource? _buttonWatch;
     private static bool _watchOpened;
 
     /// <summary>F11 or Alt+Enter was pressed since the window last took it (<see cref="TakeFullscreenAsked"/>).</summary>
@@ -42,7 +42,7 @@ internal static class RaylibInput
         {
             // Opened with the first read, when the window exists to be found under the pointer.
             _watchOpened = true;
-            _buttonWatch = X11ButtonWatch.Open();
+            _buttonWatch = RawButtonSources.Open();
         }
         Keys.Clear();
         bool alt = Raylib_cs.Raylib.IsKeyDown(Raylib_cs.KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(Raylib_cs.KeyboardKey.RightAlt);

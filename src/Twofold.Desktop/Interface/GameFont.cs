@@ -43,8 +43,8 @@ public static class GameFont
     public static readonly object Sync = new();
     private static bool _shipped;
 
-    /// <summary>Where the font is looked for: next to the executable.</summary>
-    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", FileName);
+    /// <summary>Where the font is looked for: in the game's assets (next to the executable, or a macOS bundle's resources).</summary>
+    public static string FontPath => Path.Combine(AssetFolder.Path, "Fonts", FileName);
 
     /// <summary>True when <see cref="Get"/> hands out the shipped font rather than raylib's default.</summary>
     public static bool IsShippedFont => _shipped;

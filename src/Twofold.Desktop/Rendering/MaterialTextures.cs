@@ -11,22 +11,23 @@ namespace Twofold.Desktop;
 
 /// <summary>
 /// Face textures of cubes: the material's colour with a bevelled rim and its number (or icon) in the
-/// middle, drawn once per material with the game's font and kept until the colour or text changes.
+/// middle, drawn once per look (colour, text, its colour, icon) with the game's font. Keyed by the look, not
+/// by the material object: each game rebuilds the interface's pictures as new materials of the same looks,
+/// and a texture per object grew the memory by a few megabytes every restart. The number of looks is small;
+/// past <see cref="MaxCached"/> the least recently used go.
 /// Faces can be prepared ahead of need (<see cref="Prepare"/>): a worker draws their images and mipmaps,
 /// and <see cref="Pump"/> uploads one a frame, so the first cube of a new value costs its frame nothing.
 /// </summary>
 internal sealed class MaterialTextures : IDisposable
 {
     private const int Size = 256;
-    // The text is the key's own; colour and icon are kept to notice a material whose look changed.
-    private readonly Dictionary<Key, (Texture2D tex, EngineColor color, Icon? icon)> _cache = new();
+    /// <summary>Far more looks than the game has (its values, specials, items and pictures); a bound all the same.</summary>
+    internal const int MaxCached = 96;
+    private readonly Dictionary<Key, (Texture2D tex, long used)> _cache = new();
+    private long _uses;
 
     // Several values can share one material (the two top values do), so the face text is part of the key.
-    private readonly record struct Key(Material Material, string? Text)
-    {
-        public bool Equals(Key other) => ReferenceEquals(Material, other.Material) && Text == other.Text;
-        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material), Text);
-    }
+    private readonly record struct Key(EngineColor Color, EngineColor TextColor, string? Text, Icon? Icon);
 
     /// <summary>
     /// The face texture for a material, with the renderer's own text where it has one; null when there is
@@ -35,15 +36,33 @@ internal sealed class MaterialTextures : IDisposable
     public Texture2D? For(Material m, string? textOverride = null)
     {
         if (!TryKey(m, textOverride, out var key)) return null;
-        if (_cache.TryGetValue(key, out var e))
+        ref var e = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_cache, key);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref e))
         {
-            if (e.color == m.color && e.icon == m.Icon) return e.tex;
-            Raylib.UnloadTexture(e.tex);
+            e.used = ++_uses;
+            return e.tex;
         }
         // Needed now: drawn ahead while the window opened, or else built here, in this frame.
-        var tex = TakeAhead(key, m) ?? Upload(BuildImage(m, m.color, key.Text, m.Icon));
-        _cache[key] = (tex, m.color, m.Icon);
+        var tex = TakeAhead(key) ?? Upload(BuildImage(key));
+        Add(key, tex);
         return tex;
+    }
+
+    private void Add(Key key, Texture2D tex)
+    {
+        if (_cache.Count >= MaxCached) Evict();
+        _cache[key] = (tex, ++_uses);
+    }
+
+    /// <summary>Unloads the least recently used quarter of the faces.</summary>
+    private void Evict()
+    {
+        var byUse = _cache.OrderBy(kv => kv.Value.used).Take(MaxCached / 4).ToList();
+        foreach (var (key, (tex, _)) in byUse)
+        {
+            Raylib.UnloadTexture(tex);
+            _cache.Remove(key);
+        }
     }
 
     public int Count => _cache.Count;
@@ -55,30 +74,17 @@ internal sealed class MaterialTextures : IDisposable
     private static bool TryKey(Material m, string? textOverride, out Key key)
     {
         var text = FaceText(m, textOverride);
-        key = new Key(m, text);
+        key = new Key(m.color, m.TextColor, text, m.Icon);
         return text is not null || m.Icon is not null;
     }
 
-    /// <summary>The face drawn ahead for <paramref name="key"/>, taken and uploaded, if it still shows <paramref name="m"/>'s look.</summary>
-    private static Texture2D? TakeAhead(Key key, Material m)
-    {
-        if (!Ahead.TryRemove(key, out var p)) return null;
-        if (p.Shows(m)) return Upload(p.Image);
-        Raylib.UnloadImage(p.Image);
-        return null;
-    }
+    /// <summary>The face drawn ahead for <paramref name="key"/>, taken and uploaded.</summary>
+    private static Texture2D? TakeAhead(Key key) => Ahead.TryRemove(key, out var p) ? Upload(p.Image) : null;
 
     /// <summary>A face image drawn on the worker, waiting for the main thread to upload it.</summary>
     /// <remarks>A class, so the queue's code is the runtime's shared, precompiled one: a struct here had the main
     /// thread compile the queue's methods in the frame that started the preparing.</remarks>
-    private sealed record PreparedFace(Key Key, Image Image, EngineColor Color, Icon? Icon)
-    {
-        /// <summary>Whether the material still looks as it did when this was drawn.</summary>
-        public bool Shows(Material m) => Color == m.color && Icon == m.Icon;
-    }
-
-    /// <summary>A face to draw, as read from its material on the main thread.</summary>
-    private readonly record struct Wanted(Key Key, EngineColor Color, Icon? Icon);
+    private sealed record PreparedFace(Key Key, Image Image);
 
     private readonly ConcurrentQueue<PreparedFace> _prepared = new();
     private Task? _worker;
@@ -108,9 +114,9 @@ internal sealed class MaterialTextures : IDisposable
             lock (GameFont.Sync)
             {
                 if (!GameFont.GlyphsOf(font, out var glyphs)) return;
-                img = BuildImage(m, m.color, key.Text, m.Icon, glyphs);
+                img = BuildImage(key, glyphs);
             }
-            if (!Ahead.TryAdd(key, new PreparedFace(key, img, m.color, m.Icon))) Raylib.UnloadImage(img);
+            if (!Ahead.TryAdd(key, new PreparedFace(key, img))) Raylib.UnloadImage(img);
         }
     }
 
@@ -124,8 +130,8 @@ internal sealed class MaterialTextures : IDisposable
         foreach (var (m, textOverride) in faces)
         {
             if (!TryKey(m, textOverride, out var key) || _cache.ContainsKey(key)) continue;
-            if (TakeAhead(key, m) is not { } tex) continue;
-            _cache[key] = (tex, m.color, m.Icon);
+            if (TakeAhead(key) is not { } tex) continue;
+            Add(key, tex);
             return true;
         }
         return false;
@@ -146,13 +152,13 @@ internal sealed class MaterialTextures : IDisposable
         if (_worker is not null) return;
         // What each face looks like is read here, on the main thread; the rest is the worker's, so that this
         // frame runs nothing it has not run before (a first call compiles, and that frame was a 20 ms hitch).
-        var wanted = new Wanted[faces.Count];
+        var wanted = new Key[faces.Count];
         int count = 0;
         for (int i = 0; i < faces.Count; i++)
         {
             var (m, textOverride) = faces[i];
-            if (!TryKey(m, textOverride, out var key) || _cache.TryGetValue(key, out _)) continue;
-            wanted[count++] = new Wanted(key, m.color, m.Icon);
+            if (!TryKey(m, textOverride, out var key) || _cache.ContainsKey(key)) continue;
+            wanted[count++] = key;
         }
         // A pool thread, already running: starting a thread of its own held this frame up too.
         _worker = Task.Run(() =>
@@ -170,9 +176,9 @@ internal sealed class MaterialTextures : IDisposable
                 for (int i = 0; i < count; i++)
                 {
                     if (_stopping) break;
-                    var (key, color, icon) = wanted[i];
-                    if (queued.Contains(key)) continue;
-                    _prepared.Enqueue(new PreparedFace(key, BuildImage(key.Material, color, key.Text, icon), color, icon));
+                    var key = wanted[i];
+                    if (!queued.Add(key)) continue;
+                    _prepared.Enqueue(new PreparedFace(key, BuildImage(key)));
                 }
             }
             catch (Exception ex)
@@ -188,14 +194,13 @@ internal sealed class MaterialTextures : IDisposable
     public void Pump()
     {
         if (!_prepared.TryDequeue(out var p)) return;
-        var m = p.Key.Material;
-        // Built meanwhile because a cube needed it, or changed look since: the drawing is not needed.
-        if (_cache.ContainsKey(p.Key) || !p.Shows(m))
+        // Built meanwhile because a cube needed it: the drawing is not needed.
+        if (_cache.ContainsKey(p.Key))
         {
             Raylib.UnloadImage(p.Image);
             return;
         }
-        _cache[p.Key] = (Upload(p.Image), p.Color, p.Icon);
+        Add(p.Key, Upload(p.Image));
     }
 
     private static Texture2D Upload(Image img)
@@ -206,20 +211,21 @@ internal sealed class MaterialTextures : IDisposable
     }
 
     /// <summary>The face image with its mipmaps, in memory only: no GL call, so any thread may draw it.</summary>
-    private static Image BuildImage(Material m, EngineColor color, string? text, Icon? icon, Font? font = null)
+    private static Image BuildImage(Key look, Font? font = null)
     {
+        var (color, textColor, text, icon) = look;
         var baseColor = color.ToRaylib();
         baseColor.A = 255;
         var img = Raylib.GenImageColor(Size, Size, baseColor.Scale(0.62f));
         // Rim: dark outer band, a light inner line, then the face.
         Raylib.ImageDrawRectangle(ref img, 12, 12, Size - 24, Size - 24, baseColor.Mix(Color.White, 0.35f));
         Raylib.ImageDrawRectangle(ref img, 18, 18, Size - 36, Size - 36, baseColor);
-        if (icon is not null) DrawIcon(ref img, icon, m.TextColor.ToRaylib());
+        if (icon is not null) DrawIcon(ref img, icon, textColor.ToRaylib());
         else if (text is not null)
         {
             // With a font given, the caller holds the font's lock.
-            if (font is { } f) DrawCentredText(ref img, f, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
-            else DrawCentredText(ref img, text, m.TextColor.ToRaylib(), baseColor.Scale(0.45f, 150));
+            if (font is { } f) DrawCentredText(ref img, f, text, textColor.ToRaylib(), baseColor.Scale(0.45f, 150));
+            else DrawCentredText(ref img, text, textColor.ToRaylib(), baseColor.Scale(0.45f, 150));
         }
         MipmappedTexture.MakeMipmaps(ref img);
         return img;

@@ -83,32 +83,39 @@ internal static class AppIcon
     {
         var shapes = Shapes();
         var rgba = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var sum = Vector4.Zero;
-                for (int sy = 0; sy < Samples; sy++)
-                    for (int sx = 0; sx < Samples; sx++)
-                    {
-                        var p = new Vector2((x + (sx + 0.5f) / Samples) / size, (y + (sy + 0.5f) / Samples) / size);
-                        for (int i = shapes.Count - 1; i >= 0; i--)
-                        {
-                            if (!shapes[i].Holds(p)) continue;
-                            var c = shapes[i].Color;
-                            sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-                            break;
-                        }
-                    }
-                sum /= Samples * Samples;
-                int o = (y * size + x) * 4;
-                float alpha = sum.W;
-                rgba[o + 3] = ToByte(alpha);
-                if (alpha <= 0) continue;
-                rgba[o] = ToByte(sum.X / alpha);
-                rgba[o + 1] = ToByte(sum.Y / alpha);
-                rgba[o + 2] = ToByte(sum.Z / alpha);
-            }
+        // The window's small icon is drawn on one worker at start-up; the release's large ones (up to 1024 px for
+        // a macOS bundle, 16 million samples) row by row on every core.
+        if (size >= 256) Parallel.For(0, size, y => Row(shapes, rgba, size, y));
+        else for (int y = 0; y < size; y++) Row(shapes, rgba, size, y);
         return rgba;
+    }
+
+    private static void Row(List<Shape> shapes, byte[] rgba, int size, int y)
+    {
+        for (int x = 0; x < size; x++)
+        {
+            var sum = Vector4.Zero;
+            for (int sy = 0; sy < Samples; sy++)
+                for (int sx = 0; sx < Samples; sx++)
+                {
+                    var p = new Vector2((x + (sx + 0.5f) / Samples) / size, (y + (sy + 0.5f) / Samples) / size);
+                    for (int i = shapes.Count - 1; i >= 0; i--)
+                    {
+                        if (!shapes[i].Holds(p)) continue;
+                        var c = shapes[i].Color;
+                        sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+                        break;
+                    }
+                }
+            sum /= Samples * Samples;
+            int o = (y * size + x) * 4;
+            float alpha = sum.W;
+            rgba[o + 3] = ToByte(alpha);
+            if (alpha <= 0) continue;
+            rgba[o] = ToByte(sum.X / alpha);
+            rgba[o + 1] = ToByte(sum.Y / alpha);
+            rgba[o + 2] = ToByte(sum.Z / alpha);
+        }
     }
 
     /// <summary>
@@ -132,14 +139,34 @@ internal static class AppIcon
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 
-    /// <summary>Writes the icon as a PNG; false (with the reason on stderr) when the file cannot be written.</summary>
+    /// <summary>The sizes a Windows icon file carries: the shell picks the nearest for each view, up to 256.</summary>
+    public static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 128, 256];
+
+    /// <summary>The entries of a macOS icon file, each a PNG of its pixel size: 16 to 512 points, each also at twice the pixels.</summary>
+    public static readonly (string Type, int Size)[] IcnsEntries =
+    [
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("ic07", 128), ("ic13", 256),
+        ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024),
+    ];
+
+    /// <summary>
+    /// Writes the icon in the form its file name asks for: <c>.ico</c> for a Windows executable, <c>.icns</c> for a
+    /// macOS bundle, anything else a PNG of <paramref name="size"/> pixels. False (with the reason on stderr) when
+    /// the file cannot be written.
+    /// </summary>
     public static bool Write(string path, int size = DefaultSize)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, Png(Pixels(size), size, size));
+            byte[] file = Path.GetExtension(path).ToLowerInvariant() switch
+            {
+                ".ico" => Ico(),
+                ".icns" => Icns(),
+                _ => Png(Pixels(size), size, size),
+            };
+            File.WriteAllBytes(path, file);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -172,6 +199,63 @@ internal static class AppIcon
         Chunk(png, "IDAT", raw.ToArray());
         Chunk(png, "IEND", []);
         return png.ToArray();
+    }
+
+    /// <summary>
+    /// A Windows icon file: a directory of <see cref="IcoSizes"/>, each image a PNG (which every Windows since Vista
+    /// reads inside an icon), drawn at its own size rather than scaled from one.
+    /// </summary>
+    public static byte[] Ico()
+    {
+        var images = PngsOf(IcoSizes);
+        using var ico = new MemoryStream();
+        using var w = new BinaryWriter(ico);
+        w.Write((ushort)0);   // reserved
+        w.Write((ushort)1);   // an icon, not a cursor
+        w.Write((ushort)images.Length);
+        int offset = 6 + 16 * images.Length;
+        for (int i = 0; i < images.Length; i++)
+        {
+            int size = IcoSizes[i];
+            w.Write((byte)(size >= 256 ? 0 : size));   // 0 stands for 256
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0);     // no palette
+            w.Write((byte)0);
+            w.Write((ushort)1);   // planes
+            w.Write((ushort)32);  // bits per pixel
+            w.Write(images[i].Length);
+            w.Write(offset);
+            offset += images[i].Length;
+        }
+        foreach (var png in images) w.Write(png);
+        w.Flush();
+        return ico.ToArray();
+    }
+
+    /// <summary>A macOS icon file: the four-letter entries of <see cref="IcnsEntries"/>, each a PNG, lengths big-endian.</summary>
+    public static byte[] Icns()
+    {
+        var images = PngsOf(IcnsEntries.Select(e => e.Size).ToArray());
+        using var icns = new MemoryStream();
+        Span<byte> four = stackalloc byte[4];
+        icns.Write("icns"u8);
+        BinaryPrimitives.WriteInt32BigEndian(four, 8 + images.Sum(p => 8 + p.Length));
+        icns.Write(four);
+        for (int i = 0; i < images.Length; i++)
+        {
+            icns.Write(System.Text.Encoding.ASCII.GetBytes(IcnsEntries[i].Type));
+            BinaryPrimitives.WriteInt32BigEndian(four, 8 + images[i].Length);
+            icns.Write(four);
+            icns.Write(images[i]);
+        }
+        return icns.ToArray();
+    }
+
+    /// <summary>A PNG at each size, each size drawn once however often it is asked for.</summary>
+    private static byte[][] PngsOf(int[] sizes)
+    {
+        var drawn = sizes.Distinct().ToDictionary(s => s, s => Png(Pixels(s), s, s));
+        return sizes.Select(s => drawn[s]).ToArray();
     }
 
     private static void Chunk(Stream s, string type, byte[] body)

@@ -17,6 +17,7 @@ internal static class CommandLine
         Usage: dotnet run --project src/Twofold.Desktop -- [options]
 
           --help               print this text and exit
+          --version            print the game's version and exit
           --data-dir DIR       keep the saved board and settings in DIR
                                (default: the XDG data directory, ~/.local/share/Twofold)
           --seed N             seed of the game's random draws (default: from the clock)
@@ -33,6 +34,7 @@ internal static class CommandLine
                                (for measuring frame times)
           --no-msaa            draw without 4x multisampling (faster on software GL)
           --mute               do not open the sound device
+          --record-audio PATH  write what the sound device plays (in game time) to PATH, a 16-bit WAV
           --trace-ui           log each panel shown or hidden and each button command or
                                toggle handled ("ui: show gameOverPanel", "ui: command over_restart")
           --stats              print frame-time figures on quit: the first 5 frames and the first
@@ -70,6 +72,9 @@ internal static class CommandLine
             {
                 case "--help" or "-h" or "-?":
                     o = o with { ShowHelp = true };
+                    break;
+                case "--version":
+                    o = o with { ShowVersion = true };
                     break;
                 case "--data-dir":
                     if (Value() is { } dir)
@@ -153,7 +158,20 @@ internal static class CommandLine
                     }
                     break;
                 case "--no-ui": o = o with { NoUi = true }; break;
-                case "--direct-drawing": o = o with { DirectDrawing = true }; break;
+                case "--record-audio":
+                    if (Value() is { } wav)
+                    {
+                        if (wav.Trim().Length == 0) problems.Add("--record-audio path is empty; nothing is recorded");
+                        else o = o with { RecordAudioPath = Path.GetFullPath(wav) };
+                    }
+                    break;
+                case "--record-plays":
+                    if (Value() is { } plays)
+                    {
+                        if (plays.Trim().Length == 0) problems.Add("--record-plays path is empty; no list of plays written");
+                        else o = o with { RecordPlaysPath = Path.GetFullPath(plays) };
+                    }
+                    break;
                 case "--frame-times":
                     if (Value() is { } timesText)
                     {
@@ -165,6 +183,7 @@ internal static class CommandLine
                         else o = o with { FrameTimes = times };
                     }
                     break;
+                case "--direct-drawing": o = o with { DirectDrawing = true }; break;
                 // The advertising stand-in reads its own options (AdOptions.Parse); here they are only stepped over.
                 case "--ads-fail": break;
                 case "--ad-fill":

@@ -9,6 +9,7 @@ internal sealed record DesktopOptions
     public const int DefaultHeight = 960;
 
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
     public string? DataDirectory { get; init; }
     public int? Seed { get; init; }
     public int Width { get; init; } = DefaultWidth;
@@ -44,10 +45,14 @@ internal sealed record DesktopOptions
     public string? UiLayoutPath { get; init; }
     /// <summary>Hidden: draw the scene without the interface (to measure what drawing it costs).</summary>
     public bool NoUi { get; init; }
-    /// <summary>Hidden: draw as the game did before its board had a picture of its own: straight onto a multisampled window (for the side-by-side benchmark).</summary>
-    public bool DirectDrawing { get; init; }
     /// <summary>Hidden: the lengths of the frames, in seconds, cycled, instead of 1/60 s (uneven frames in the real window).</summary>
     public IReadOnlyList<double> FrameTimes { get; init; } = [];
+    /// <summary>Hidden: draw as the game did before its board had a picture of its own: straight onto a multisampled window (for the side-by-side benchmark).</summary>
+    public bool DirectDrawing { get; init; }
     /// <summary>Logs each panel shown or hidden and each command or toggle the interface handles.</summary>
     public bool TraceUi { get; init; }
+    /// <summary>Where to write a WAV of the mix as the device would play it, in game time; null records nothing.</summary>
+    public string? RecordAudioPath { get; init; }
+    /// <summary>Hidden: with --record-audio, where to write each play and stop with its place in the recording (the sound check reads it).</summary>
+    public string? RecordPlaysPath { get; init; }
 }

@@ -18,6 +18,7 @@ public static class Program
     {
         var started = Stopwatch.StartNew();
         var marks = new StartupMarks(started);
+        ConsoleText.UseUtf8();
         // Packaging's step, before anything of the game's: a published build writes its desktop icon with this.
         if (args is ["--write-icon", var iconPath]) return AppIcon.Write(iconPath) ? 0 : 1;
         var parsed = CommandLine.Parse(args);
@@ -25,6 +26,11 @@ public static class Program
         if (o.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.ShowVersion)
+        {
+            Console.WriteLine($"{ApplicationName} {AppVersion.Text}");
             return 0;
         }
         foreach (var p in parsed.Problems) Log.Warning(p);
@@ -38,8 +44,17 @@ public static class Program
             return 2;
         }
 
-        HoldSavesOpen(Environment.GetEnvironmentVariable("TWOFOLD_SAVE_PAUSE_MS"));
         var language = o.Language ?? CommandLine.LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+        // The data folder before anything else: one game per folder, and a second start writes nothing there.
+        var data = DataPaths.Resolve(o.DataDirectory, ApplicationName);
+        using var folderLock = data.Directory is { } folder ? DataFolderLock.TryTake(folder) : null;
+        if (data.Directory is { } held && folderLock is null)
+        {
+            display.Dispose();
+            return AlreadyRunningWindow.Show(o, language, held);
+        }
+
+        HoldSavesOpen(Environment.GetEnvironmentVariable("TWOFOLD_SAVE_PAUSE_MS"));
         // Starting the workers is itself ~10 ms of first calls (a thread, the pool, their types), so a thread
         // of its own starts them while the main thread goes on to open the window.
         WarmUp? warmUp = null;
@@ -79,7 +94,7 @@ public static class Program
         if (o.Msaa && o.DirectDrawing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         marks.Mark("workers started");
-        var savedPlace = WindowPlacement.Load(o.DataDirectory ?? DataPaths.DefaultPersistentDataPath(ApplicationName));
+        var savedPlace = data.Directory is { } placeDir ? WindowPlacement.Load(placeDir) : null;
         var (openWidth, openHeight) = GameWindow.OpeningSize(savedPlace);
         Raylib.InitWindow(openWidth, openHeight, ApplicationName);
         marks.Mark("window");
@@ -108,7 +123,9 @@ public static class Program
         var input = new InputMapper();
         marks.Mark("renderers");
         var shake = new CameraShake();
-        using var audio = new RaylibAudio(soundDevice);
+        using var device = new RaylibAudio(soundDevice);
+        var (recorder, plays) = AudioRecording.Open(o);
+        var audio = new MixerAudio(device.Mixer is { } deviceMixer ? [deviceMixer] : [], recorder, plays);
         marks.Mark("audio");
         if (warmUp is not null && !o.Demo && !o.UiDemo)
         {
@@ -134,7 +151,7 @@ public static class Program
         var host = new GameHost(new HostOptions
         {
             ApplicationName = ApplicationName,
-            DataDirectory = o.DataDirectory,
+            Data = data,
             Seed = seed,
             Clock = () => DateTime.Now,
             SystemLanguage = language,
@@ -145,12 +162,16 @@ public static class Program
             // A shot's two file replacements wait for the disk on a worker, not in the frame.
             WriteFilesInBackground = true,
         });
+        // The log in the data directory, from the lines logged so far on.
+        using var logFile = host.DataDirectory is { } logDir ? LogFile.Open(logDir) : null;
         // The aim follows the pointer in screen pixels: the game maps them back through the camera as drawn.
         Screen.SetProjection((p, w, h) => BoardView.Project(p, w, h));
         // A terminal's Ctrl+C, a logout or a kill ends the game the way closing the window does, so nothing is lost.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGently(host));
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGently(host));
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitGently(host));
+        // A lost display ends the process inside Xlib: the game is saved first.
+        DisplayLoss.SaveOnLoss(host);
         marks.Mark("host");
         var autoplay = o.AutoplayShots > 0 ? new AutoPlayer(o.AutoplayShots, seed) : null;
         var script = ScreenScript.For(o);
@@ -173,7 +194,7 @@ public static class Program
             {
                 Twofold.Game.PlayScene.Register(host);
                 // Sounds are made on a worker while the scene loads and the first frame draws; muted, never.
-                audio.Prepare(Twofold.Game.PlayScene.Sounds);
+                RaylibAudio.Prepare(Twofold.Game.PlayScene.Sounds, device.Ready || recorder is not null);
                 host.LoadScene(Twofold.Game.PlayScene.Name);
             }
             marks.Mark("scene");
@@ -196,14 +217,21 @@ public static class Program
                 Console.WriteLine(stats.Report());
                 Console.WriteLine(Paces.Report());
             }
-            window.ToRemember().Save(host.DataDirectory);
+            if (data.Directory is not null) window.ToRemember().Save(data.Directory);
             if (hitches is not null) Console.WriteLine(hitches.Report());
             if (allocations is not null) Console.WriteLine($"alloc: from frame {AllocFromFrame + 1}: {allocations.Summary(AllocFromFrame + 1)}");
             renderer.Dispose();
             ui.Dispose();
             GameFont.Unload();
+            DisplayLoss.Forget();
             host.Dispose();
-            audio.Dispose();
+            device.Dispose();
+            plays?.Dispose();
+            if (recorder is not null)
+            {
+                recorder.Dispose();
+                Log.Info(FormattableString.Invariant($"recorded {recorder.FramesWritten / (double)Mixer.Rate:0.0} s of sound to {recorder.Path}"));
+            }
             Raylib.CloseWindow();
         }
         return 0;
@@ -217,7 +245,7 @@ public static class Program
     private const int HiddenPollMs = 100;
 
     private static void Run(GameHost host, DesktopOptions o, GameWindow window, FrameTarget? target, SceneRenderer renderer, UiRenderer ui, InputMapper input, AutoPlayer? autoplay,
-        ScreenScript? script, CameraShake shake, RaylibAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started,
+        ScreenScript? script, CameraShake shake, MixerAudio audio, FrameStats stats, AllocationMeter? allocations, HitchLog? hitches, Stopwatch started,
         StartupMarks marks)
     {
         // A screenshot run steps fixed frames as fast as it can, so the picture does not depend on the machine's speed.
@@ -230,6 +258,7 @@ public static class Program
         // pressed keys at each poll, and the input mapper counts polls to tell a click the window lost from
         // one that another program took.
         input.Sample(RaylibInput.Read());
+        var heap = new HeapPacer();
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             if (RaylibInput.TakeFullscreenAsked()) window.ToggleFullscreen();
@@ -267,7 +296,8 @@ public static class Program
             script?.WriteFrame(host.Input, host.Scene, frame);
             Screen.SetSize(w, h);
             host.Frame(dt);
-            audio.Update();
+            // The frame as the game took it (a stall is cut to a quarter second), so the recording keeps its time.
+            audio.Update(Time.deltaTime);
             var offset = shake.Step(dt);
             double gameDone = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             if (frame == 0) marks.Mark("frame 1 game");
@@ -300,6 +330,7 @@ public static class Program
             if (frame == 1 && shotDue) marks.Mark("screenshot");
             Raylib.EndDrawing();   // polls the devices
             if (frame == 1) marks.Mark("frame 1 shown");
+            heap.AfterFrame();
             input.Sample(RaylibInput.Read());
             double frameEnd = clock.Elapsed.TotalSeconds;
             // A screenshot run's picture does not depend on the machine's speed.

@@ -118,7 +118,9 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         {
             Directory.CreateDirectory(directory);
             var tmp = path + ".tmp";
-            using (var file = File.Create(tmp))
+            // Made afresh, never through whatever has the name (a stale file, a planted link): O_EXCL fails on a link.
+            File.Delete(tmp);
+            using (var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
             using (var json = new Utf8JsonWriter(file))
             {
                 json.WriteStartObject();

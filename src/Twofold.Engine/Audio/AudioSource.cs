@@ -9,13 +9,21 @@ public sealed class AudioSource : Component
     public bool mute { get; set; }
     public bool playOnAwake { get; set; }
     internal float StartedAt { get; set; } = float.NegativeInfinity;
+    /// <summary>The scale the current clip was started at (<see cref="Play(float)"/>).</summary>
+    public float playScale { get; private set; } = 1f;
+    /// <summary>When the current clip was started, in game time.</summary>
+    public float startedAt => StartedAt;
     private bool _playing;
 
     public bool isPlaying => _playing && (loop || clip is null || Time.time - StartedAt < clip.length);
 
-    public void Play()
+    public void Play() => Play(1f);
+
+    /// <summary>Plays the clip at <paramref name="volumeScale"/> times the source's volume (a soft knock, a hard one).</summary>
+    public void Play(float volumeScale)
     {
         if (clip is null) return;
+        playScale = Math.Clamp(volumeScale, 0f, 1f);
         _playing = true;
         StartedAt = Time.time;
         GameHost.Current?.Audio.Play(this, clip);

@@ -17,11 +17,13 @@ public sealed class GameHost : IDisposable
     {
         Options = options;
         ApplicationName = UsableApplicationName(options.ApplicationName);
-        DataDirectory = UsableDataDirectory(options.DataDirectory, ApplicationName, DataPaths.DefaultPersistentDataPath(ApplicationName));
+        Data = options.Data ?? DataPaths.Resolve(options.DataDirectory, ApplicationName);
+        Saves = new SaveStatus(off: !Data.CanSave);
         Clock = options.Clock;
         SystemLanguage = options.SystemLanguage;
         Files = new FileWriter(options.WriteFilesInBackground);
-        Prefs = new PreferenceStore(DataDirectory, Files);
+        // Without a usable folder the store lives in memory: the game plays, and nothing is written anywhere.
+        Prefs = Data.Directory is { } dir ? new PreferenceStore(dir, Files, Saves) : new PreferenceStore();
         Vibration = options.Vibration ?? new RecordingVibration();
         Audio = options.Audio ?? new SilentAudio();
         Current = this;
@@ -44,37 +46,15 @@ public sealed class GameHost : IDisposable
         return HostOptions.DefaultApplicationName;
     }
 
-    /// <summary>
-    /// The asked-for directory if it can be made, else the platform default, else the application's folder
-    /// under the temporary one: a bad data directory is reported and never stops the game.
-    /// </summary>
-    internal static string UsableDataDirectory(string? asked, string applicationName, string platformDefault)
-    {
-        var candidates = new List<string>();
-        if (!string.IsNullOrWhiteSpace(asked)) candidates.Add(asked);
-        candidates.Add(platformDefault);
-        candidates.Add(Path.Combine(Path.GetTempPath(), applicationName));
-        foreach (var dir in candidates)
-        {
-            try
-            {
-                var full = Path.GetFullPath(dir);
-                Directory.CreateDirectory(full);
-                if (dir != candidates[0]) Log.Warning($"using {full} for the saved data instead");
-                return full;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Log.Error($"cannot use data directory {dir}: {ex.Message}");
-            }
-        }
-        return Path.GetTempPath();
-    }
-
     public HostOptions Options { get; }
     /// <summary>The application's name as used: <see cref="HostOptions.ApplicationName"/>, or the default when that cannot name a folder.</summary>
     public string ApplicationName { get; }
-    public string DataDirectory { get; }
+    /// <summary>Where the saves go, or why nothing is saved.</summary>
+    public DataLocation Data { get; }
+    /// <summary>The data folder; null when none could be used and nothing is saved.</summary>
+    public string? DataDirectory => Data.Directory;
+    /// <summary>Whether the saves are landing, for the player to see.</summary>
+    public SaveStatus Saves { get; }
     public Func<DateTime> Clock { get; set; }
     public SystemLanguage SystemLanguage { get; set; }
     public PreferenceStore Prefs { get; }

@@ -12,10 +12,12 @@ public sealed class HostOptions
     /// <summary>The date and time the clock shows when none is given.</summary>
     public static readonly DateTime DefaultDate = new(2026, 1, 1, 12, 0, 0);
 
-    /// <summary>Names the folder of the platform's default data directory and of its temporary fallback.</summary>
+    /// <summary>Names the folder of the platform's default data directory.</summary>
     public string ApplicationName { get; init; } = DefaultApplicationName;
-    /// <summary>Persistent data directory; null means the platform default.</summary>
+    /// <summary>Persistent data directory; null means the platform default. Never swapped for another when it cannot be used.</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>The data folder already resolved (the desktop resolves and locks it before the window opens); null resolves <see cref="DataDirectory"/>.</summary>
+    public DataLocation? Data { get; init; }
     public int Seed { get; init; }
     public Func<DateTime> Clock { get; init; } = () => DefaultDate;
     public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.English;

@@ -96,6 +96,8 @@ public sealed class BoxCollider : Component
     internal long FreshStep { get; set; } = -1;
     /// <summary>The step in which a contact of this body began (a first contact), so the lasting-contact walk looks its pairs up only then.</summary>
     internal long BeganStep { get; set; } = -1;
+    /// <summary>The body's velocity as the last step began: how fast it came at what it then touched.</summary>
+    internal Jitter2.LinearMath.JVector StepStartVelocity;
 
     /// <summary>Axis-aligned world bounds of the (rotated, scaled) box.</summary>
     public (Vector3 min, Vector3 max) WorldBounds

@@ -27,6 +27,18 @@ public sealed class Collision
     }
     public Vector3 relativeVelocity { get; internal set; }
 
+    /// <summary>
+    /// How fast the two bodies were closing along the contact's normal as the step began, in units a second;
+    /// 0 when they were not closing. A strike has the speed it came in with; a contact at rest has about none,
+    /// even while the solver presses the bodies together. The same for both sides of a contact.
+    /// </summary>
+    public float approachSpeed
+    {
+        get { Resolve(); return _approachSpeed; }
+    }
+    private float _approachSpeed;
+    internal void SetApproachSpeed(float speed) => _approachSpeed = speed;
+
     // The points are read from the physics only when a handler asks for them: most contact handlers look at
     // the other object alone. Until then the report remembers where to read them, or which report to copy.
     private RigidBody? _a, _b;
@@ -59,6 +71,7 @@ public sealed class Collision
             other.Resolve();
             Array.Copy(other.Points, Points, other._contactCount);
             _contactCount = other._contactCount;
+            _approachSpeed = other._approachSpeed;
         }
         else PhysicsWorld.FillPoints(this, _a!, _b!, _arbiter);
         _a = _b = null; _arbiter = null; _copyOf = null;

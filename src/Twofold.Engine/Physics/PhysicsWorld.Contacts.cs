@@ -153,24 +153,56 @@ public sealed partial class PhysicsWorld
     internal static void FillPoints(Collision c, RigidBody a, RigidBody b, Arbiter? known)
     {
         c.contactCount = 0;
+        Arbiter? read = null;
         // A kept arbiter is read only while it is still this pair's (a removed one has no data left).
         if (known is not null && !known.Handle.IsZero && Joins(known, a, b))
-            Points(c, a, known);
+            read = known;
         else
         {
             foreach (var arb in a.Contacts)
             {
                 if (!Joins(arb, a, b)) continue;
-                Points(c, a, arb);
+                read = arb;
                 break;
             }
         }
+        if (read is not null) Points(c, a, read);
+        c.SetApproachSpeed(ApproachSpeed(a, b, read));
         if (c.contactCount == 0)
         {
             // No manifold yet: the midpoint of the two centres stands in.
             c.Points[0] = new ContactPoint((Rigidbody.ToV(a.Position) + Rigidbody.ToV(b.Position)) * 0.5f, Vector3.UnitY);
             c.contactCount = 1;
         }
+    }
+
+    /// <summary>
+    /// The closing speed along the contact's normal (the first point's, turned to point from a to b), from the
+    /// velocities the bodies brought into the step; with no manifold, along the line between their centres.
+    /// </summary>
+    private static float ApproachSpeed(RigidBody a, RigidBody b, Arbiter? arb)
+    {
+        if (a.Tag is not BoxCollider ca || b.Tag is not BoxCollider cb) return 0;
+        var between = b.Position - a.Position;
+        JVector n = between;
+        if (arb is not null && !arb.Handle.IsZero)
+        {
+            ref var cd = ref arb.Handle.Data;
+            if ((cd.UsageMask & ContactData.MaskContactAll) != 0)
+            {
+                n = (cd.UsageMask & ContactData.MaskContact0) != 0 ? cd.Contact0.Normal
+                    : (cd.UsageMask & ContactData.MaskContact1) != 0 ? cd.Contact1.Normal
+                    : (cd.UsageMask & ContactData.MaskContact2) != 0 ? cd.Contact2.Normal
+                    : cd.Contact3.Normal;
+            }
+        }
+        float len = n.Length();
+        if (len < 1e-6f) return 0;
+        n *= 1f / len;
+        if (JVector.Dot(n, between) < 0) n = -n;
+        var closing = ca.StepStartVelocity - cb.StepStartVelocity;
+        // A static body (a wall, the floor) brings no velocity of its own.
+        return Math.Max(0f, JVector.Dot(closing, n));
     }
 
     private static void Points(Collision c, RigidBody a, Arbiter arb)

@@ -41,6 +41,10 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        // What each body brings into the step, before contacts stop it: a contact's approach speed comes from these.
+        foreach (var col in _colliders)
+            if (col.Body is { } moving) col.StepStartVelocity = moving.Velocity;
+
         _began.Clear();
         _reported.Clear();
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -6,14 +6,17 @@ namespace Twofold.Engine;
 /// </summary>
 public static class DamagedFile
 {
+    public const string Suffix = ".bad";
+
     /// <summary>Moves <paramref name="path"/> to path + ".bad" (replacing an older one) and logs what was done.</summary>
     /// <param name="problem">What was wrong with the file, for the log.</param>
     /// <param name="consequence">What the game does instead, for the log.</param>
     public static void SetAside(string path, string problem, string consequence)
     {
-        var bad = path + ".bad";
+        var bad = path + Suffix;
         try
         {
+            // A rename: a link at the ".bad" name is replaced, never written through.
             File.Move(path, bad, overwrite: true);
             Log.Warning($"{problem}; set aside as {bad}, {consequence}");
         }
@@ -23,13 +26,16 @@ public static class DamagedFile
         }
     }
 
-    /// <summary>Copies <paramref name="path"/> to path + ".bad" (replacing an older one), leaving the file in place.</summary>
-    public static void KeepCopy(string path)
+    /// <summary>
+    /// Keeps <paramref name="content"/>, the file at <paramref name="path"/> as it was read, as path + ".bad" (replacing an
+    /// older one), leaving the file in place. Written as any save is, so nothing is written through a name already there.
+    /// </summary>
+    public static void KeepCopy(string path, ReadOnlySpan<byte> content)
     {
-        var bad = path + ".bad";
+        var bad = path + Suffix;
         try
         {
-            File.Copy(path, bad, overwrite: true);
+            SafeFile.Replace(bad, content, durable: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -12,4 +12,5 @@ public static class PlayerPrefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void Save() => Store.Save();
+    public static void KeepHighest(params string[] keys) => Store.KeepHighest(keys);
 }

@@ -13,6 +13,9 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly FileWriter? _writer;
+    private readonly SaveStatus? _status;
+    // Keys whose stored value never goes down, whoever writes the file (see KeepHighest).
+    private readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     // Values changed since the file was last written: set by a change, cleared by a write that worked
     // (and set again by the file writer's thread when a write in the background failed).
     private volatile bool _unsaved;
@@ -21,11 +24,21 @@ public sealed class PreferenceStore
     public PreferenceStore() { }
 
     /// <summary>A store in <paramref name="directory"/>; with a background <paramref name="writer"/>, its file is replaced there.</summary>
-    public PreferenceStore(string directory, FileWriter? writer = null)
+    public PreferenceStore(string directory, FileWriter? writer = null, SaveStatus? status = null)
     {
         _path = Path.Combine(directory, FileName);
         _writer = writer;
+        _status = status;
         Load();
+    }
+
+    /// <summary>
+    /// Marks keys whose stored value only ever rises (best scores): each write takes the higher of the value here
+    /// and the one in the file, so a write from a stale copy of the store never lowers it.
+    /// </summary>
+    public void KeepHighest(params string[] keys)
+    {
+        foreach (var key in keys) _highest.Add(key);
     }
 
     public string? FilePath => _path;
@@ -82,36 +95,68 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (_path is null || !_unsaved) return;
-        // The values as they are now; the file gets them in this order, whichever thread writes it.
-        string text = JsonSerializer.Serialize(_values, PrefsJson.Default.DictionaryStringInt32);
+        // The values as they are now, whichever thread writes them; in the order of their keys, so the same values
+        // make the same file however they came to be set.
+        var values = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
         if (_writer is { InBackground: true } writer)
         {
             _unsaved = false;
             FileWrites++;
-            writer.Run(() => { if (!Replace(_path, text)) _unsaved = true; });
+            writer.Run(() => { if (!Replace(values)) _unsaved = true; });
         }
-        else if (Replace(_path, text))
+        else if (Replace(values))
         {
             _unsaved = false;
             FileWrites++;
         }
     }
 
-    private static bool Replace(string path, string text)
+    private bool Replace(SortedDictionary<string, int> values)
     {
+        var path = _path!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, path, overwrite: true);
+            if (KeepStoredHighs(path, values) is { } raised)
+            {
+                // This store's copy rises too, on the main thread, so the game shows the stored best.
+                void Raise() { foreach (var (key, high) in raised) if (!_values.TryGetValue(key, out int v) || v < high) _values[key] = high; }
+                if (_writer is not null) _writer.Post(Raise);
+                else Raise();
+            }
+            SafeFile.Replace(path, JsonSerializer.SerializeToUtf8Bytes(values, PrefsJson.Default.SortedDictionaryStringInt32), durable: false);
+            _status?.Succeeded(path);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"could not write the preference store {path}: {ex.Message}");
+            _status?.Failed(path, ex);
             return false;
         }
+    }
+
+    /// <summary>Raises the kept-highest keys of <paramref name="values"/> to what the file holds, where that is higher; answers those raised.</summary>
+    private List<(string key, int high)>? KeepStoredHighs(string path, SortedDictionary<string, int> values)
+    {
+        if (_highest.Count == 0 || !File.Exists(path)) return null;
+        List<(string, int)>? raised = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            foreach (var key in _highest)
+            {
+                if (!doc.RootElement.TryGetProperty(key, out var stored) || stored.ValueKind != JsonValueKind.Number || !stored.TryGetInt32(out int high)) continue;
+                if (!values.TryGetValue(key, out int mine) || mine < high)
+                {
+                    values[key] = high;
+                    (raised ??= []).Add((key, high));
+                    Log.Warning($"the stored {key} ({high}) is higher than this game's; it is kept");
+                }
+            }
+        }
+        catch (JsonException) { }
+        return raised;
     }
 
     private void Load()
@@ -153,7 +198,7 @@ public sealed class PreferenceStore
         // The readable values are kept; a copy of the file as it was is kept beside it for a look later.
         Log.Warning($"preference store {_path}: {string.Join("; ", problems.Take(5))}{(problems.Count > 5 ? $" and {problems.Count - 5} more" : "")}; "
             + $"{_values.Count} values kept, the rest take their defaults");
-        DamagedFile.KeepCopy(_path);
+        DamagedFile.KeepCopy(_path, bytes);
     }
 
     private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";

@@ -28,15 +28,26 @@ public static class UiTree
         Roots.Clear();
     }
 
-    /// <summary>The topmost widget that takes presses at a screen point, or null.</summary>
+    /// <summary>
+    /// The topmost widget that takes presses at a screen point, or null. A widget inside a button that takes
+    /// presses (a tag on its corner) is part of that button: the press is the button's.
+    /// </summary>
     public static Widget? HitTest(IReadOnlyList<Widget> drawOrder, Vector2 screenPoint)
     {
         for (int i = drawOrder.Count - 1; i >= 0; i--)
         {
             var w = drawOrder[i];
-            if (w.raycastTarget && w.isShown && w.rectTransform.screenRect.Contains(screenPoint)) return w;
+            if (w.raycastTarget && w.isShown && w.rectTransform.screenRect.Contains(screenPoint)) return ButtonAround(w);
         }
         return null;
+    }
+
+    private static Widget ButtonAround(Widget w)
+    {
+        if (w is Button or Toggle) return w;
+        for (var t = w.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Button>() is { } b) return b;
+        return w;
     }
 
     /// <summary>The topmost panel shown, or null.</summary>

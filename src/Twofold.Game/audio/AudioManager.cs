@@ -40,11 +40,42 @@ public sealed class AudioManager : Component
         sound1.Play();
     }
 
-    public void BoxHit()
+    /// <summary>A knock at full strength.</summary>
+    public void BoxHit() => BoxHit(FullKnockSpeed);
+
+    /// <summary>
+    /// A knock for an impact at <paramref name="impactSpeed"/> (units a second), as loud as the impact was hard.
+    /// Knocks are limited: none starts within <see cref="KnockSpacing"/> of the last, so a knock always sounds
+    /// well past its first <see cref="KnockHold"/>; a harder impact in the same instant as the last knock,
+    /// before any of it was heard, takes its place. Too soft an impact makes no sound. Returns whether it played.
+    /// </summary>
+    public bool BoxHit(float impactSpeed)
     {
+        if (impactSpeed < MinKnockSpeed) return false;
+        float scale = KnockScale(impactSpeed);
+        float now = Time.time;
+        bool sameInstant = now == _lastKnockAt;
+        if (sameInstant ? scale <= _lastKnockScale : now - _lastKnockAt < KnockSpacing) return false;
+        if (!sameInstant && sound2.isPlaying && now - sound2.startedAt < KnockHold) return false;
+        _lastKnockAt = now;
+        _lastKnockScale = scale;
         if (boxHit.Length > 0) sound2.clip = boxHit[0];
-        sound2.Play();
+        sound2.Play(scale);
+        return true;
     }
+
+    /// <summary>The knock's loudness for an impact speed: in proportion up to <see cref="FullKnockSpeed"/>.</summary>
+    public static float KnockScale(float impactSpeed) => Math.Clamp(impactSpeed / FullKnockSpeed, 0f, 1f);
+
+    /// <summary>A strike at this speed or harder knocks at full strength (a fired cube comes in at about 20).</summary>
+    public const float FullKnockSpeed = 8f;
+    /// <summary>Softer than this (a cube set down against another, a push) no knock is heard.</summary>
+    public const float MinKnockSpeed = 0.3f;
+    public const float KnockSpacing = 0.08f;
+    public const float KnockHold = 0.06f;
+
+    private float _lastKnockAt = float.NegativeInfinity;
+    private float _lastKnockScale;
 
     /// <summary>Merge entry by merged value: 4 → 0 … 512 → 7, 1024 and more → 8; other values keep the clip.</summary>
     public static int ComboEntry(int cubeNum) => cubeNum switch

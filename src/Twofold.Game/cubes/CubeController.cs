@@ -39,11 +39,18 @@ public sealed class CubeController : Component
         _shownValue = cubeValue;
     }
 
-    protected override void OnCollisionEnter(Collision collision) => ContactRule(collision.gameObject);
-    protected override void OnCollisionStay(Collision collision) => ContactRule(collision.gameObject);
+    /// <summary>
+    /// A lasting contact knocks again only when the pair strikes again this hard (units a second of closing
+    /// speed): cubes at rest against each other, or pressed together by a pile, close at well under it.
+    /// </summary>
+    public const float StrikeSpeed = 0.5f;
 
-    private void ContactRule(GameObject other)
+    protected override void OnCollisionEnter(Collision collision) => ContactRule(collision, firstContact: true);
+    protected override void OnCollisionStay(Collision collision) => ContactRule(collision, firstContact: false);
+
+    private void ContactRule(Collision collision, bool firstContact)
     {
+        var other = collision.gameObject;
         if (other.tag != GameNames.CubeTag) return;
         if (risingTime > 0) return;
         var otherCube = other.GetComponent<CubeController>();
@@ -89,7 +96,12 @@ public sealed class CubeController : Component
             // The waiting cube keeps its name: the spawners and the snapshot still look for it as "PlayerCube".
             // (A resting pile knocks every step: a cube already named is not looked at again.)
             if (name != GameNames.Cube && GetComponent<PlayerCubeController>() is not { IsWaiting: true }) name = GameNames.Cube;
-            if (UIManager._instance is { soundFlag: 1 }) AudioManager._instance?.BoxHit();
+            // A knock is an impact: the first touch, or a lasting contact struck again, as loud as it was hard.
+            if (UIManager._instance is { soundFlag: 1 } && AudioManager._instance is { } audio)
+            {
+                float speed = collision.approachSpeed;
+                if (firstContact || speed > StrikeSpeed) audio.BoxHit(speed);
+            }
         }
     }
 

@@ -65,9 +65,14 @@ public sealed class CubeManager : Component
         if (IsGone(_instance)) _instance = this;
         cubeNumbers = new[] { 2, 4, 8, 16, 32, 64, 101, 102, 103 };
         cubeInfoList = new CubeInfoList();
+        // Whoever writes the store (a second game on the folder, a stale copy), a best never goes down.
+        PlayerPrefs.KeepHighest(BestScoreKey, TopCubeKey);
     }
 
     protected override void Start() => ReadCounters();
+
+    /// <summary>A best is stored in the frame it is beaten, not only at quit: a killed game keeps it.</summary>
+    protected override void Update() => PersistCounters();
 
     /// <summary>The six counters, all or none: one failed read gives zeros for every one.</summary>
     internal void ReadCounters()
@@ -328,15 +333,20 @@ public sealed class CubeManager : Component
 
     protected override void OnApplicationQuit() => PersistCounters();
 
+    public const string BestScoreKey = "BestScore", TopCubeKey = "TopCube";
+
     /// <summary>
-    /// The bests at quit. The running counters are stored by the quit's snapshot, with the board, so a board
-    /// that could not be written keeps the counters that describe the board still on disk.
+    /// The bests, when this game beat them: every frame, at game over, restart and quit. The running counters are
+    /// stored by the snapshots, with the board, so a board that could not be written keeps the counters that
+    /// describe the board still on disk; a best may run ahead of them, as it only ever rises.
     /// </summary>
     internal void PersistCounters()
     {
         if (!countersRead) return;
-        if (PlayerPrefs.GetInt("TopCube", 2) < largestCubeNum) PlayerPrefs.SetInt("TopCube", largestCubeNum);
-        if (PlayerPrefs.GetInt("BestScore", 2) < cubeScore) PlayerPrefs.SetInt("BestScore", cubeScore);
+        bool top = PlayerPrefs.GetInt(TopCubeKey, 2) < largestCubeNum, best = PlayerPrefs.GetInt(BestScoreKey, 2) < cubeScore;
+        if (top && best) PlayerPrefs.SetInts((TopCubeKey, largestCubeNum), (BestScoreKey, cubeScore));
+        else if (top) PlayerPrefs.SetInt(TopCubeKey, largestCubeNum);
+        else if (best) PlayerPrefs.SetInt(BestScoreKey, cubeScore);
     }
 
     /// <summary>
@@ -351,6 +361,9 @@ public sealed class CubeManager : Component
     /// <summary>Counters taken with a snapshot, stored once the snapshot landed.</summary>
     internal void StoreCounters((int largest, int score, int shots) c)
     {
-        if (countersRead) PlayerPrefs.SetInts(("largestCubeNum", c.largest), ("cubeScore", c.score), ("fireNum", c.shots));
+        if (!countersRead) return;
+        PlayerPrefs.SetInts(("largestCubeNum", c.largest), ("cubeScore", c.score), ("fireNum", c.shots));
+        // Unchanged counters write nothing; a store write that failed earlier is tried again with each snapshot.
+        PlayerPrefs.Save();
     }
 }

@@ -48,6 +48,7 @@ public sealed class GameManager : Component
     public void GameOver()
     {
         var cubes = CubeManager._instance;
+        int storedBest = PlayerPrefs.GetInt("BestScore", 0);
         // The bests are settled when a game is lost, not only at quit: a game that ends in a restart still counts.
         cubes?.PersistCounters();
         var ui = UIManager._instance;
@@ -57,6 +58,7 @@ public sealed class GameManager : Component
         int score = cubes?.cubeScore ?? 0, top = cubes?.largestCubeNum ?? 0;
         if (ui.overCubeScore is { } scoreText) scoreText.text = LanguageManager.GetText("Score") + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (ui.overLargestCubeNum is { } topText) topText.text = LanguageManager.GetText("TopCube") + top.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ui.newBestText?.gameObject.SetActive(score > storedBest);
     }
 
     /// <summary>The board-replacement slide, then a scene reload 1.3 s later.</summary>
@@ -64,6 +66,8 @@ public sealed class GameManager : Component
     {
         gameState = GameState.END;
         BoardController._instance?.WakeUp();
+        // The aim hint would hang over the empty backdrop while the boards slide.
+        if (UIManager._instance is { } ui) UIManager.SetShown(ui.Movetoaim, false);
         // A second press while the slide runs would start it over and reload no sooner.
         if (IsInvoking(nameof(GameRestartInternal))) return;
         playReplaceBoardAnim(ReplaceBoardSeconds);

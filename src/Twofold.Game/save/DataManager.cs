@@ -29,7 +29,8 @@ public sealed class DataManager : Component
     // A save before the load (a quit while the scene is still starting) would write an empty board over the saved one.
     private bool _loaded;
 
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    /// <summary>The snapshot's path; null when no data folder could be used and nothing is saved.</summary>
+    public static string? FilePath => Application.persistentDataPath is { } dir ? Path.Combine(dir, FileName) : null;
 
     protected override void Awake()
     {
@@ -62,18 +63,24 @@ public sealed class DataManager : Component
         // as they were, and a crash between the two leaves a score short by the last shot's merges at most,
         // never one that counts cubes twice.
         var files = GameHost.Current?.Files;
+        if (FilePath is not { } path)
+        {
+            // Nothing is saved this session (the player was told): the store, in memory, still follows the board.
+            manager.StoreCounters();
+            return;
+        }
         if (files is { InBackground: true } && !Application.isQuitting)
         {
             // The records and the counters that describe the board, as they are now: the worker writes them out,
             // and the counters are stored once the board landed.
             var records = new CubeInfo[list.Count];
             for (int i = 0; i < records.Length; i++) records[i] = new CubeInfo(list[i].name, list[i].position, list[i].rotation, list[i].cubeValue);
-            var path = FilePath;
             var counters = manager.RunningCounters;
+            var status = GameHost.Current?.Saves;
             files.Run(() =>
             {
                 int n = Encode(records, _workerText, ref _workerWriter, ref _workerBytes);
-                if (WriteAtomically(path, _workerBytes.AsSpan(0, n), durable: false)) files.Post(() => manager.StoreCounters(counters));
+                if (WriteAtomically(path, _workerBytes.AsSpan(0, n), durable: false, status)) files.Post(() => manager.StoreCounters(counters));
             });
             return;
         }
@@ -81,7 +88,7 @@ public sealed class DataManager : Component
         files?.Flush();
         files?.RunPosted();
         int length = Encode(list, _text, ref _writer, ref _bytes);
-        if (WriteAtomically(FilePath, _bytes.AsSpan(0, length), durable: Application.isQuitting)) manager.StoreCounters();
+        if (WriteAtomically(path, _bytes.AsSpan(0, length), durable: Application.isQuitting, GameHost.Current?.Saves)) manager.StoreCounters();
     }
 
     /// <summary>The records as the file holds them, one JSON record a line in UTF-8, into <paramref name="bytes"/>; returns their length.</summary>
@@ -114,27 +121,18 @@ public sealed class DataManager : Component
     /// The rename alone is what survives a crash of the game. The final save at quit is also flushed to the
     /// disk; shots skip that flush, which would cost milliseconds each.
     /// </remarks>
-    internal static bool WriteAtomically(string path, ReadOnlySpan<byte> content, bool durable)
+    internal static bool WriteAtomically(string path, ReadOnlySpan<byte> content, bool durable, SaveStatus? status)
     {
-        var tmp = path + ".tmp";
         try
         {
-            var dir = Path.GetDirectoryName(path)!;
-            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
-            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                RandomAccess.Write(handle, content, 0);
-                if (durable) RandomAccess.FlushToDisk(handle);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.Replace(path, content, durable, BeforeReplace);
+            status?.Succeeded(path);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"could not save the board to {path}: {ex.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            status?.Failed(path, ex);
             return false;
         }
     }
@@ -147,8 +145,13 @@ public sealed class DataManager : Component
         var manager = CubeManager._instance;
         if (manager is null) return;
         _loaded = true;
-        DamagedFile.RemoveLeftover(FilePath + ".tmp");
-        string text = ReadText(FilePath);
+        if (FilePath is not { } path)
+        {
+            LayFreshBoard(manager);
+            return;
+        }
+        DamagedFile.RemoveLeftover(path + SafeFile.TemporarySuffix);
+        string text = ReadText(path);
 
         if (text.Length == 0)
         {
@@ -194,7 +197,7 @@ public sealed class DataManager : Component
 
         if (restored == 0)
         {
-            SetAside(skipped);
+            SetAside(path, skipped);
             LayFreshBoard(manager);
             return;
         }
@@ -248,8 +251,8 @@ public sealed class DataManager : Component
     }
 
     /// <summary>A file with nothing readable is kept for a look later, and its name is freed for the fresh board.</summary>
-    private static void SetAside(int lines) =>
-        DamagedFile.SetAside(FilePath, $"{FileName} had no readable record in {lines} lines", "starting a fresh board");
+    private static void SetAside(string path, int lines) =>
+        DamagedFile.SetAside(path, $"{FileName} had no readable record in {lines} lines", "starting a fresh board");
 
     /// <summary>
     /// The rotation scaled to length 1 in double precision: a damaged record's huge components would overflow the

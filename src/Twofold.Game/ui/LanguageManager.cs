@@ -244,7 +244,12 @@ public static class LanguageManager
     /// </summary>
     internal static string? PlainFilePath(string location)
     {
-        string root = Path.GetFullPath(Application.dataPath);
+        if (Application.dataPath is not { } data)
+        {
+            Log.Error($"Language file location \"{location}\" needs the data directory, and there is none; refused");
+            return null;
+        }
+        string root = Path.GetFullPath(data);
         string? full = Resolve(root, location + ".txt");
         if (full is null || !IsUnder(root, full, allowRoot: false))
         {
@@ -258,9 +263,9 @@ public static class LanguageManager
     {
         if (!line.StartsWith(ResourcePrefix, StringComparison.Ordinal))
         {
-            string root = Path.GetFullPath(Application.dataPath);
-            string? full = Resolve(root, line);
-            if (full is null || !IsUnder(root, full, allowRoot: true))
+            string? root = Application.dataPath is { } data ? Path.GetFullPath(data) : null;
+            string? full = root is null ? null : Resolve(root, line);
+            if (root is null || full is null || !IsUnder(root, full, allowRoot: true))
             {
                 Log.Error($"Language file header \"{line}\" points outside the data directory; the directory stays \"{LanguagePackDirectory}\"");
                 return;

@@ -55,6 +55,7 @@ public static class PlaySceneUi
         new PrivacyPanelBuilder(scene, ui).Build(canvas);
         new HighScoresPanelBuilder(scene, ui).Build(canvas);
         new QuitPanelBuilder(scene, ui).Build(canvas);
+        new SaveNoticeBuilder(scene, ui).Build(canvas);
 
         var scale = ui.gameObject.AddComponent<UIScaleManager>();
         scale.settingBtn = ui.playSettingBtn?.rectTransform;

@@ -53,6 +53,11 @@ public sealed partial class UIManager : Component
     /// <summary>Panel titles and captions beyond the fixed table, filled after it from the same keys.</summary>
     public Label? settingTitleText, playSettingTitleText, maxScoreTitleText, maxTitleText, maxMenuBtnText, maxScoreCloseBtnText,
         privacyCloseBtnText;
+    /// <summary>
+    /// Labels that make the screens clearer, from keys of our own: the preview's "Next", the high-score panel's
+    /// headings over the stored bests and this game's score, and the game over's new best.
+    /// </summary>
+    public Label? nextCubeText, bestTitleText, thisGameTitleText, newBestText;
     /// <summary>The privacy button and panel, from keys of our own beside the table's.</summary>
     public Label? privacyBtnText, privacyTitleText, privacyText;
 
@@ -630,6 +635,10 @@ public sealed partial class UIManager : Component
         Fill(privacyText, "Privacy note");
         Fill(maxTitleText, "Congratulations");
         Fill(maxMenuBtnText, "Main Menu");
+        Fill(nextCubeText, "Next");
+        Fill(bestTitleText, "Best");
+        Fill(thisGameTitleText, "This game");
+        Fill(newBestText, "New best");
     }
 
     private static void Fill(Label? label, string key)

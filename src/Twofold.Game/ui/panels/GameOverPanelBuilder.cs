@@ -13,6 +13,9 @@ internal sealed class GameOverPanelBuilder(Scene scene, UIManager ui) : PanelBui
         var (root, box) = Modal(canvas, nameof(ui.gameOverPanel), new(900, 1095));
         ui.gameOverPanel = root;
         ui.gameOverText = Text(box, nameof(ui.gameOverText), new(840, 110), new(0, 408), 74, Gold);
+        // Shown by the game over only when this game beat the stored best score.
+        ui.newBestText = Text(box, nameof(ui.newBestText), new(840, 70), new(0, 318), 52, Highlight);
+        Hide(ui.newBestText.gameObject);
         ui.overCubeScore = Text(box, nameof(ui.overCubeScore), new(840, 90), new(0, 238), 58);
         ui.overLargestCubeNum = Text(box, nameof(ui.overLargestCubeNum), new(840, 80), new(0, 138), 48, Soft);
         ui.overContinueBtn = Button(box, "overContinueBtn", "over_continue", new(640, 150), new(0, -52), Primary, nameof(ui.overContinueBtnText), 58);

@@ -19,6 +19,7 @@ internal abstract class PanelBuilder(Scene scene, UIManager ui)
     internal static readonly Color Warning = new(0.90f, 0.36f, 0.34f);
     internal static readonly Color Gold = new(1f, 0.84f, 0.30f);
     internal static readonly Color Soft = new(0.78f, 0.80f, 0.88f);
+    internal static readonly Color Highlight = new(0.52f, 0.93f, 0.62f);
     internal static readonly Color Dim = new(0.04f, 0.05f, 0.10f, 0.55f);
     /// <summary>The backdrop of a panel opened over another: the one beneath all but disappears.</summary>
     internal static readonly Color StackedDim = new(0.04f, 0.05f, 0.10f, 0.92f);
@@ -26,7 +27,7 @@ internal abstract class PanelBuilder(Scene scene, UIManager ui)
     internal static readonly Color Box = new(0.16f, 0.18f, 0.28f);
     internal static readonly Color ItemButton = new(0.20f, 0.23f, 0.36f, 0.92f);
     internal static readonly Color AdBadgeText = new(0.14f, 0.11f, 0.04f);
-    internal static readonly Color ScorePlate = new(0.16f, 0.16f, 0.30f, 0.9f);
+    internal static readonly Color ScorePlate = new(0.16f, 0.16f, 0.30f);
 
     protected readonly Scene scene = scene;
     protected readonly UIManager ui = ui;
@@ -121,14 +122,15 @@ internal abstract class PanelBuilder(Scene scene, UIManager ui)
 
     /// <summary>
     /// A small "ad" tag on a button whose grant a rewarded viewing pays for, at <paramref name="position"/> from
-    /// the button's centre. Presentation only: presses go through to the button, and the controller shows the
-    /// tags only while advertising offers are active.
+    /// the button's centre. Presentation only: a press on the tag is the button's, also where it sticks out
+    /// past the button's edge, and the controller shows the tags only while advertising offers are active.
     /// </summary>
     protected void AdBadge(Button button, Vector2 size, Vector2 position, float fontSize)
     {
         var badge = Widget.Create<Image>(button, button.gameObject.name + AdBadgeSuffix, size, position);
         badge.color = Gold;
         badge.cornerRadius = size.Y / 2;
+        badge.raycastTarget = true;
         var text = Text(badge, button.gameObject.name + AdBadgeSuffix + "Text", size, new Vector2(0, size.Y * 0.04f), fontSize, AdBadgeText);
         text.text = AdBadgeCaption;
         ui.adBadges.Add(badge.gameObject);

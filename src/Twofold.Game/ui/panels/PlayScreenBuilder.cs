@@ -57,6 +57,11 @@ internal sealed class PlayScreenBuilder(Scene scene, UIManager ui) : PanelBuilde
         Hide(mask.gameObject);
         var preview = Picture(bulbFace, nameof(ui.nextCubeNotice), new(104, 104), new(0, -150), CubeLook(cubes, 2), true);
         ui.nextCubeNotice = preview.gameObject;
+        // Named, on a tag of the buttons' colour, so the preview is not taken for a stray board cube.
+        var tag = Picture(preview, "nextCubeTag", new(128, 42), new(0, -78), null, false);
+        tag.color = ItemButton;
+        tag.cornerRadius = 21;
+        ui.nextCubeText = Text(tag, nameof(ui.nextCubeText), new(124, 42), new(0, 2), 28);
         Hide(preview.gameObject);
 
         // The pulse of the bomb hint: twice up to 125 % and back, in well under a second.

@@ -17,7 +17,7 @@ namespace Twofold.Desktop;
 /// Where the extension or its libraries are missing, <see cref="Open"/> logs why once and returns null,
 /// and the game goes on with raylib's levels alone.
 /// </summary>
-internal sealed unsafe partial class X11ButtonWatch : IDisposable
+internal sealed unsafe partial class X11ButtonWatch : IRawButtonSource
 {
     private const string LibX11 = "libX11.so.6";
     private const string LibXi = "libXi.so.6";
@@ -111,10 +111,7 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
         return null;
     }
 
-    /// <summary>
-    /// Appends the primary button's changes since the last call, oldest first (true = press): presses over
-    /// a window of this process, and the release that ends each of them.
-    /// </summary>
+    /// <inheritdoc />
     public void Drain(List<bool> changes)
     {
         if (_display == IntPtr.Zero) return;

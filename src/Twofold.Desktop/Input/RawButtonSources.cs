@@ -1,0 +1,17 @@
+namespace Twofold.Desktop;
+
+/// <summary>Picks the raw button source of the platform the game runs on.</summary>
+internal static class RawButtonSources
+{
+    /// <summary>
+    /// Opens this platform's source once the window exists, or null (the source has logged why), in which case
+    /// the game goes on with raylib's levels alone.
+    /// </summary>
+    public static unsafe IRawButtonSource? Open()
+    {
+        if (OperatingSystem.IsWindows()) return Win32ButtonWatch.Open((IntPtr)Raylib_cs.Raylib.GetWindowHandle());
+        if (OperatingSystem.IsMacOS()) return MacOSButtonWatch.Open();
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) return X11ButtonWatch.Open();
+        return null;
+    }
+}

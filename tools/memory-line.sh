@@ -1,0 +1,86 @@
+#!/usr/bin/env bash
+# Samples the resident memory of the real game over a long autoplayed run (--fixed-step, a fresh data folder)
+# and prints the line: resident, anonymous and file-backed memory every SAMPLE seconds, then the growth after
+# the first minute and per minute. --smaps DIR keeps /proc/PID/smaps at one minute and at the end, to diff by mapping.
+#   tools/memory-line.sh [--display N] [--game PATH] [--minutes M] [--sample S] [--seed N] [--smaps DIR] [--out FILE] [-- game options]
+# --display N starts a private Xvfb on :N (otherwise the current DISPLAY is used); --game defaults to the Release
+# build of src/Twofold.Desktop, built first. Default: 20 minutes, a sample every 10 s.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+display="" game="" minutes=20 sample=10 seed=7 smaps="" out="" extra=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --display) display="$2"; shift 2 ;;
+    --game) game="$2"; shift 2 ;;
+    --minutes) minutes="$2"; shift 2 ;;
+    --sample) sample="$2"; shift 2 ;;
+    --seed) seed="$2"; shift 2 ;;
+    --smaps) smaps="$2"; shift 2 ;;
+    --out) out="$2"; shift 2 ;;
+    --) shift; extra=("$@"); break ;;
+    -h|--help) sed -n '2,7p' "$0"; exit 0 ;;
+    *) echo "unknown option $1" >&2; exit 2 ;;
+  esac
+done
+
+if [ -z "$game" ]; then
+  dotnet build -c Release src/Twofold.Desktop -v quiet -nologo >/dev/null
+  game="src/Twofold.Desktop/bin/Release/net10.0/Twofold.Desktop"
+fi
+data="$(mktemp -d)"
+xvfb_pid=""
+cleanup() {
+  [ -n "${game_pid:-}" ] && kill "$game_pid" 2>/dev/null || true
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+  rm -rf "$data"
+}
+trap cleanup EXIT
+if [ -n "$display" ]; then
+  Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  export DISPLAY=":$display"
+  sleep 1
+fi
+[ -n "$smaps" ] && mkdir -p "$smaps"
+[ -z "$out" ] && out="$(mktemp)"
+
+"$game" --data-dir "$data" --seed "$seed" --autoplay 100000000 --fixed-step --no-msaa "${extra[@]}" >"$data.log" 2>&1 &
+game_pid=$!
+
+kb() { awk -v k="$1:" '$1 == k { print $2 }' "/proc/$game_pid/status"; }
+start=$(date +%s)
+end=$((start + minutes * 60))
+echo "seconds rss_kb anon_kb file_kb" >"$out"
+took_first=""
+while kill -0 "$game_pid" 2>/dev/null; do
+  now=$(date +%s)
+  t=$((now - start))
+  echo "$t $(kb VmRSS) $(kb RssAnon) $(kb RssFile)" >>"$out"
+  if [ -n "$smaps" ] && [ -z "$took_first" ] && [ "$t" -ge 60 ]; then
+    cp "/proc/$game_pid/smaps" "$smaps/smaps-1min"; took_first=1
+  fi
+  [ "$now" -ge "$end" ] && break
+  sleep "$sample"
+done
+if ! kill -0 "$game_pid" 2>/dev/null; then
+  echo "the game ended early; its log:" >&2; tail -20 "$data.log" >&2; exit 1
+fi
+[ -n "$smaps" ] && cp "/proc/$game_pid/smaps" "$smaps/smaps-end"
+kill "$game_pid"; wait "$game_pid" 2>/dev/null || true
+game_pid=""
+rm -f "$data.log"
+
+awk 'NR == 1 { next }
+     { t[NR] = $1; r[NR] = $2; a[NR] = $3; n = NR }
+     $1 >= 60 && !f { f = NR }
+     END {
+       peak = 0; for (i = f; i <= n; i++) if (r[i] > peak) peak = r[i]
+       mins = (t[n] - t[f]) / 60
+       rate = 0; if (mins > 0) rate = (r[n] - r[f]) / 1024 / mins
+       printf "samples in %s\n", FILENAME
+       printf "at %d s: resident %.1f MB (anonymous %.1f MB)\n", t[f], r[f] / 1024, a[f] / 1024
+       printf "at %d s: resident %.1f MB (anonymous %.1f MB)\n", t[n], r[n] / 1024, a[n] / 1024
+       printf "after the first minute: %+.1f MB over %.1f min (%+.2f MB/min), highest %.1f MB\n",
+              (r[n] - r[f]) / 1024, mins, rate, peak / 1024
+     }' "$out"
