@@ -39,6 +39,7 @@ internal sealed unsafe class FrameTarget : IDisposable
     private bool _adapting;
     private List<(long pixels, bool multisampled)> _steps = [];
     private int _stepsW, _stepsH;
+    private bool _boardIsWindow;
 
     /// <param name="multisample">Whether the board is multisampled at all (--no-msaa: never).</param>
     public FrameTarget(bool multisample)
@@ -109,7 +110,7 @@ internal sealed unsafe class FrameTarget : IDisposable
         }
         var v = Viewport = BoardRect(windowW, windowH);
         int boardW = Math.Max(1, (int)v.Width), boardH = Math.Max(1, (int)v.Height);
-        bool wholeWindow = boardW == windowW && boardH == windowH;
+        bool wholeWindow = _boardIsWindow = boardW == windowW && boardH == windowH;
         // Worked out again only when the board's size changes: a frame allocates nothing.
         if (boardW != _stepsW || boardH != _stepsH)
         {
@@ -163,6 +164,8 @@ internal sealed unsafe class FrameTarget : IDisposable
         int x0 = (int)MathF.Round(v.X * kx), x1 = (int)MathF.Round((v.X + v.Width) * kx);
         int top = (int)MathF.Round(v.Y * ky), bottom = (int)MathF.Round((v.Y + v.Height) * ky);
         int rows = Raylib.GetRenderHeight();
+        // A board narrower than the window leaves the rest of it to be filled: it starts as the backdrop's colour.
+        if (!_boardIsWindow) Raylib.ClearBackground(BoardSurfaces.BackdropAt(1f));
         if (gl is null)
         {
             Raylib.DrawTexturePro(_resolved.Texture, new Rectangle(0, 0, _w, -_h), v, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
