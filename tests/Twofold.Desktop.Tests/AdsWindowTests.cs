@@ -5,13 +5,16 @@ using Color = Raylib_cs.Color;
 
 namespace Twofold.Desktop.Tests;
 
-/// <summary>The stand-in advertising drawn in a real window after the controller's start-up.</summary>
+/// <summary>
+/// The stand-in advertising drawn in a real window after the controller's start-up. The window is landscape, so
+/// the game's column is narrower than it: the banner spans the column, as a phone's spans its screen.
+/// </summary>
 public sealed class AdsWindowTests
 {
-    private const int Width = 540, Height = 960;
+    private const int Width = 1280, Height = 720;
 
     [WindowFact]
-    public void After_start_up_the_banner_strip_is_drawn_across_the_bottom_and_nowhere_else()
+    public void After_start_up_the_banner_strip_is_drawn_across_the_columns_foot_and_nowhere_else()
     {
         string dir = Path.Combine(Path.GetTempPath(), "twofold-adswin-" + Guid.NewGuid().ToString("N"));
         var previousIds = GoogleAdMobController.SceneAdUnits;
@@ -49,15 +52,20 @@ public sealed class AdsWindowTests
             try
             {
                 Assert.Equal((Width, Height), (shot.Width, shot.Height));
-                int strip = DesktopAdService.BannerHeight(Width);
+                var column = Twofold.Engine.UI.GameColumn.For(Width, Height);
+                int strip = DesktopAdService.BannerHeight(column.width);
+                Assert.Equal(strip, (int)column.banner.height);
                 var banner = DesktopAdService.BannerColour;
+                int left = column.x, right = column.x + column.width;
                 // Both ends and the middle of the strip, below the text.
-                foreach (int x in new[] { 1, Width / 2, Width - 2 })
+                foreach (int x in new[] { left + 1, Width / 2, right - 2 })
                     Assert.Equal(Rgb(banner), Rgb(Raylib.GetImageColor(shot, x, Height - 3)));
-                Assert.Equal(Rgb(banner), Rgb(Raylib.GetImageColor(shot, 3, Height - strip / 2)));
-                // Above the strip nothing was drawn.
+                Assert.Equal(Rgb(banner), Rgb(Raylib.GetImageColor(shot, left + 3, Height - strip / 2)));
+                // Beside the column and above the strip nothing was drawn.
+                foreach (int x in new[] { 1, left - 2, right + 1, Width - 2 })
+                    Assert.Equal((0, 0, 0), Rgb(Raylib.GetImageColor(shot, x, Height - 3)));
                 for (int y = 0; y < Height - strip; y += 37)
-                    foreach (int x in new[] { 1, Width / 3, Width - 2 })
+                    foreach (int x in new[] { 1, left + 1, Width / 3, Width / 2, right - 2, Width - 2 })
                         Assert.Equal((0, 0, 0), Rgb(Raylib.GetImageColor(shot, x, y)));
             }
             finally

@@ -23,6 +23,34 @@ public sealed class DrawingMathTests
             Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height, $"{p} is off a {width}x{height} window");
     }
 
+    /// <summary>
+    /// The board's view is the game's column above the banner's strip: the waiting cube and the near rim of the
+    /// board lie above the strip and inside the column, in portrait and landscape windows alike.
+    /// </summary>
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(3840, 2160)]
+    [InlineData(900, 600)]
+    [InlineData(540, 1200)]
+    public void TheNearEndOfTheBoard_AndTheWaitingCube_LieAboveTheBannersStrip_InTheColumn(int width, int height)
+    {
+        var column = Twofold.Engine.UI.GameColumn.For(width, height);
+        Assert.True(column.width <= height * 9f / 16f + 1 && column.width <= width, $"column {column.rect}");
+        float stripTop = column.banner.y;
+        float near = Twofold.Game.PlayScene.NearZ;
+        // The waiting cube's front foot corners, and the near rim's top edge at the board's middle and its inner corners.
+        foreach (var world in new Vector3[] { new(-0.5f, 0, BoardView.SpawnZ - 0.5f), new(0.5f, 0, BoardView.SpawnZ - 0.5f),
+                     new(0, 0.3f, near - 0.5f), new(-2.75f, 0.3f, near), new(2.75f, 0.3f, near) })
+        {
+            var p = BoardView.Project(world, width, height) ?? throw new Xunit.Sdk.XunitException("behind the camera");
+            Assert.True(p.Y < stripTop, $"{world} is drawn at y {p.Y:F0}, in the banner's strip (from {stripTop}) of a {width}x{height} window");
+            Assert.True(p.X >= column.x && p.X <= column.x + column.width, $"{world} is drawn at x {p.X:F0}, outside the column {column.rect}");
+        }
+    }
+
     [Fact]
     public void RotationsStayProper_AndMatchTheMirroredWorld()
     {

@@ -124,6 +124,14 @@ internal sealed class RunningGame : IDisposable
         return _seen.Wait(timeout);
     }
 
+    /// <summary>Waits for the game to end by itself; true when it did, with exit code 0, in time.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_p.WaitForExit(timeout)) return false;
+        _p.WaitForExit();
+        return _p.ExitCode == 0;
+    }
+
     /// <summary>Ends the game as a logout would, so that it saves; answers what it logged.</summary>
     public string Stop()
     {

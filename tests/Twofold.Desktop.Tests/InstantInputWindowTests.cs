@@ -138,6 +138,11 @@ public sealed class InstantInputWindowTests
             public void Dispose() => undo();
         }
 
+        /// <summary>Holds a key (a modifier, for Shift+Tab) until <see cref="KeyUp"/>.</summary>
+        public void KeyDown(ulong keysym) => Send(() => XTestFakeKeyEvent(_d, Xlib.XKeysymToKeycode(_d, keysym), 1, 0));
+
+        public void KeyUp(ulong keysym) => Send(() => XTestFakeKeyEvent(_d, Xlib.XKeysymToKeycode(_d, keysym), 0, 0));
+
         public void TapKey(ulong keysym)
         {
             uint code = Xlib.XKeysymToKeycode(_d, keysym);

@@ -84,12 +84,16 @@ public sealed class InterfaceLayeringWindowTests
         for (int y = (int)(box.Y + inset); y < (int)(box.YMax - inset); y++)
             for (int x = (int)(box.X + inset); x < (int)(box.XMax - inset); x++)
             {
-                if (own.Any(e => x >= e.X - 4 && x <= e.XMax + 4 && y >= e.Y - 4 && y <= e.YMax + 4)) continue;
+                // The keys' focus ring lies just outside a button or switch (a gap and its width, 13 px at most at this size).
+                if (own.Any(e => e.Kind is "Button" or "Toggle"
+                        ? x >= e.X - 16 && x <= e.XMax + 16 && y >= e.Y - 16 && y <= e.YMax + 16
+                        : x >= e.X - 4 && x <= e.XMax + 4 && y >= e.Y - 4 && y <= e.YMax + 4)) continue;
                 looked++;
                 var p = png[x, y];
                 if (Math.Abs(p.r - box.Colour.r) + Math.Abs(p.g - box.Colour.g) + Math.Abs(p.b - box.Colour.b) > 6) foreign++;
             }
-        Assert.True(looked > box.Width * box.Height * 0.1f, $"{what}: only {looked} pixels of the box were free of its widgets");
+        // A twentieth of the box is thousands of pixels, enough to see anything showing through.
+        Assert.True(looked > box.Width * box.Height * 0.05f, $"{what}: only {looked} pixels of the box were free of its widgets");
         Assert.True(foreign == 0, $"{what}: {foreign} of {looked} bare pixels of the box are not its colour {box.Colour}: something shows through");
 
         // A modal beneath: what of its box lies outside the upper one (and that one's shadow) is all but black.

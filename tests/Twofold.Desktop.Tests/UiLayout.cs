@@ -8,7 +8,15 @@ namespace Twofold.Desktop.Tests;
 /// </summary>
 internal sealed class UiLayout
 {
-    public sealed record Entry(string Kind, string Path, float X, float Y, float Width, float Height, (int r, int g, int b, int a) Colour, string Text)
+    /// <summary>A label's text as drawn: the size asked for and drawn at (smaller when fitted), and the box its lines took.</summary>
+    public sealed record DrawnText(float Nominal, float Size, float X, float Y, float Width, float Height)
+    {
+        public float XMax => X + Width;
+        public float YMax => Y + Height;
+    }
+
+    public sealed record Entry(string Kind, string Path, float X, float Y, float Width, float Height, (int r, int g, int b, int a) Colour, string Text,
+        DrawnText? Drawn = null)
     {
         public string Name => Path[(Path.LastIndexOf('/') + 1)..];
         public float XMax => X + Width;
@@ -31,7 +39,8 @@ internal sealed class UiLayout
             float F(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
             int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
             string text = f.Length > 10 ? f[10].Replace("\\n", "\n").Replace("\\\\", "\\") : "";
-            entries.Add(new Entry(f[0], f[1], F(2), F(3), F(4), F(5), (I(6), I(7), I(8), I(9)), text));
+            var drawn = f.Length > 16 ? new DrawnText(F(11), F(12), F(13), F(14), F(15), F(16)) : null;
+            entries.Add(new Entry(f[0], f[1], F(2), F(3), F(4), F(5), (I(6), I(7), I(8), I(9)), text, drawn));
         }
         return new UiLayout(entries);
     }

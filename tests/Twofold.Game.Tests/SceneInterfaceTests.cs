@@ -156,10 +156,9 @@ public sealed class SceneInterfaceTests
     }
 
     /// <summary>
-    /// The advertising banner lies over the window's bottom edge, as tall as the desktop draws it for that
-    /// width (50 px at 540 wide, at most 90). A button under it could never be pressed. The side buttons are
-    /// left out: their size and place follow the screen by fixed formulas (UIScaleManager), which in a wide,
-    /// short window put the heart button low.
+    /// The advertising banner lies in the strip at the foot of the game's column, as tall as the desktop draws it
+    /// for the column's width (50 px at 540 wide, at most 90). A button under it could never be pressed. The side
+    /// buttons count too: their formulas take the column, which is never wider than 9:16.
     /// </summary>
     [Theory]
     [InlineData(540, 960)]
@@ -177,22 +176,16 @@ public sealed class SceneInterfaceTests
             p!.SetActive(true);
         game.Step();
 
-        float bannerTop = height - Math.Clamp(MathF.Round(width / 10.8f), 50, 90);
+        var column = GameColumn.For(width, height);
+        float bannerTop = column.banner.y;
+        Assert.Equal(Math.Clamp(MathF.Round(column.width / 10.8f), 50, 90), column.banner.height);
         var widgets = new List<Widget>();
         UiTree.Collect(game.Scene, widgets);
-        var side = game.Scene.Find(PlaySceneUi.SideButtonsName)!.transform;
-        foreach (var w in widgets.Where(w => w is Button or Toggle && !IsUnder(w.transform, side)))
+        foreach (var w in widgets.Where(w => w is Button or Toggle))
         {
             var r = w.rectTransform.screenRect;
             Assert.True(r.yMax <= bannerTop, $"{w.gameObject.name} at {r} reaches under the banner (from y {bannerTop}) of a {width}x{height} window");
         }
-    }
-
-    private static bool IsUnder(Transform t, Transform ancestor)
-    {
-        for (var p = t; p is not null; p = p.parent)
-            if (p == ancestor) return true;
-        return false;
     }
 
     [Fact]

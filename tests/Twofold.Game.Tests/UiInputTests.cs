@@ -387,6 +387,37 @@ public sealed class UiInputTests
 
     private static void TapEnter(UiScene ui) => UiDriver.TapKey(ui.Host, KeyCode.Enter);
 
+    /// <summary>
+    /// The focus takes in the panel's main button even where it was made beside the panel, starts there, and goes
+    /// with Tab to the switch inside; Space flips the switch it is on. With no panel shown there is no focus, and
+    /// Space presses nothing.
+    /// </summary>
+    [Fact]
+    public void TheFocus_StartsOnTheMainButton_EvenBesideThePanel_AndSpacePressesWhatItIsOn()
+    {
+        using var ui = new UiScene();
+        var panel = Widget.Create<Panel>(ui.Canvas, "Box", new(400, 400));
+        var toggle = Widget.Create<Toggle>(panel, "Switch", new(100, 50), new(0, 100));
+        panel.mainButton = ui.AddButton(ui.Canvas, "Ok", 80, 0, -100);
+        ui.Step();
+        Assert.Same(panel.mainButton, ui.Host.Ui.focused);
+        UiDriver.TapKey(ui.Host, KeyCode.Tab);
+        Assert.Same(toggle, ui.Host.Ui.focused);
+        UiDriver.TapKey(ui.Host, KeyCode.Space);
+        Assert.True(toggle.isOn);
+        Assert.Empty(ui.Clicks);
+        UiDriver.TapKey(ui.Host, KeyCode.Tab);
+        UiDriver.TapKey(ui.Host, KeyCode.Space);
+        Assert.Equal(["Ok"], ui.Clicks);
+
+        panel.gameObject.SetActive(false);
+        ui.Step();
+        Assert.Null(ui.Host.Ui.focused);
+        UiDriver.TapKey(ui.Host, KeyCode.Space);
+        UiDriver.TapKey(ui.Host, KeyCode.Enter);
+        Assert.Equal(["Ok"], ui.Clicks);
+    }
+
     [Fact]
     public void HoverAndPressed_FollowThePointer()
     {

@@ -107,6 +107,30 @@ public sealed class UiLayoutTests
         Assert.True(s.x >= -0.01f && s.y >= -0.01f && s.xMax <= width + 0.01f && s.yMax <= height + 0.01f, $"{s} leaves the {width}×{height} screen");
     }
 
+    /// <summary>Window → the game's column (x, width; it always spans the height) and the banner's strip at its foot.</summary>
+    [Theory]
+    [InlineData(540, 960, 0, 540, 50)]       // exactly 9:16: the whole window
+    [InlineData(360, 640, 0, 360, 50)]
+    [InlineData(540, 1200, 0, 540, 50)]      // taller: still the whole window
+    [InlineData(1280, 720, 437, 405, 50)]    // wider: 9:16 in the middle
+    [InlineData(3840, 2160, 1312, 1215, 90)] // the strip grows with the column, to at most 90
+    [InlineData(1000, 200, 444, 112, 40)]    // a strip of at most a fifth of a very short column
+    public void TheColumn_IsAtMostNineBySixteen_Centred_WithTheBannersStripAtItsFoot(int width, int height, int x, int columnWidth, int strip)
+    {
+        var c = GameColumn.For(width, height);
+        Assert.Equal((x, 0, columnWidth, height), (c.x, c.y, c.width, c.height));
+        Assert.Equal(new ScreenRect(x, height - strip, columnWidth, strip), c.banner);
+        Assert.Equal(new ScreenRect(x, 0, columnWidth, height - strip), c.board);
+
+        // A canvas in the column lays out in it: a full-reference rectangle fills the column exactly.
+        using var ui = new UiScene(width, height);
+        ui.Canvas.scaleMode = CanvasScaleMode.FitReference;
+        ui.Canvas.inColumn = true;
+        var r = ui.Scene.CreateObject("R", ui.Canvas.transform).AddComponent<RectTransform>();
+        r.Stretch();
+        AssertRect(c.rect, r.screenRect);
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-3f, 1f)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Twofold.Engine;
+using Twofold.Engine.UI;
 using Color = Raylib_cs.Color;
 
 namespace Twofold.Desktop;
@@ -37,17 +38,20 @@ public sealed partial class DesktopAdService
         if (cover is not null) DrawCover(cover, now, screenWidth, screenHeight);
     }
 
-    private static void DrawBanner(IBannerView banner, int w, int h)
+    private static void DrawBanner(IBannerView banner, int screenWidth, int screenHeight)
     {
-        // Adaptive: the strip follows the window's width even after a resize.
-        int bh = BannerHeight(w);
-        int y = banner.Position == AdPosition.Top ? 0 : h - bh;
-        Raylib.DrawRectangle(0, y, w, bh, BannerColour);
-        Raylib.DrawRectangle(0, banner.Position == AdPosition.Top ? y + bh - 2 : y, w, 2, BannerEdge);
+        // Adaptive: the strip spans the game's column, as a phone's banner spans its screen, and follows a
+        // resize. At the bottom it fills the strip the column keeps for it, below the board.
+        var column = GameColumn.For(screenWidth, screenHeight);
+        var strip = column.banner;
+        int x0 = column.x, w = column.width, bh = (int)strip.height;
+        int y = banner.Position == AdPosition.Top ? column.y : (int)strip.y;
+        Raylib.DrawRectangle(x0, y, w, bh, BannerColour);
+        Raylib.DrawRectangle(x0, banner.Position == AdPosition.Top ? y + bh - 2 : y, w, 2, BannerEdge);
 
         var font = GameFont.Get();
         float size = bh * 0.42f;
-        var badge = new RectF(10, y + (bh - size * 1.2f) / 2, size * 1.7f, size * 1.2f);
+        var badge = new RectF(x0 + 10, y + (bh - size * 1.2f) / 2, size * 1.7f, size * 1.2f);
         Raylib.DrawRectangleRounded(badge.ToRaylib(), 0.4f, 6, BadgeColour);
         DrawCentred(font, "Ad", badge, size * 0.8f, CoverColour);
 
@@ -55,7 +59,7 @@ public sealed partial class DesktopAdService
         Raylib.DrawTextEx(font, "Test banner", new Vector2(x, y + (bh - size) / 2), size, 1, TextColour);
         float idSize = size * 0.7f;
         var idWidth = Raylib.MeasureTextEx(font, banner.AdUnitId, idSize, 1).X;
-        float idX = w - idWidth - 10;
+        float idX = x0 + w - idWidth - 10;
         if (idX > x + Raylib.MeasureTextEx(font, "Test banner", size, 1).X + 12)
             Raylib.DrawTextEx(font, banner.AdUnitId, new Vector2(idX, y + (bh - idSize) / 2), idSize, 1, DimText);
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Twofold.Engine;
+using Twofold.Engine.UI;
 
 namespace Twofold.Desktop;
 
@@ -231,8 +232,8 @@ public sealed partial class DesktopAdService : IAdService, IDesktopOverlay, IDis
         }
     }
 
-    /// <summary>The adaptive banner's height for a window width: 50 px at 540 wide, growing to 90.</summary>
-    public static int BannerHeight(int width) => Math.Clamp((int)MathF.Round(width / 10.8f), 50, 90);
+    /// <summary>The adaptive banner's height for the width it spans: 50 px at 540 wide, growing to 90.</summary>
+    public static int BannerHeight(int width) => GameColumn.BannerHeightFor(width);
 
     // ---- the reporting lanes ----
 

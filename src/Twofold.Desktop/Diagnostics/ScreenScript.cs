@@ -11,7 +11,8 @@ namespace Twofold.Desktop;
 /// clicked through the pointer, a press in one frame and the release over it in the next, as a player
 /// would, <see cref="FramesApart"/> frames apart, so that the game's 0.1 s returns to play have run between them.
 /// While the script runs and after it, the pointer rests off the window, so no hover look is in the picture.
-/// A name that no shown widget has is logged and stepped over.
+/// A name that no shown widget has is logged and stepped over. "key:NAME" taps a key instead (key:Escape,
+/// key:Tab), down in one frame, as a key tapped within one poll arrives.
 /// </summary>
 internal sealed class ScreenScript
 {
@@ -66,6 +67,17 @@ internal sealed class ScreenScript
         }
         if (!_presses.TryDequeue(out var name)) return;
         _nextAt = frameNumber + FramesApart;
+        if (name.StartsWith("key:", StringComparison.Ordinal))
+        {
+            if (Enum.TryParse<KeyCode>(name[4..], ignoreCase: true, out var key) && key != KeyCode.None)
+            {
+                frame.KeysDown.Add(key);
+                frame.KeysHeld.Add(key);
+                Log.Info($"script: tapped {key}");
+            }
+            else Log.Warning($"script: no key named {name[4..]}; skipped");
+            return;
+        }
         if (Find(scene, name) is not { } w)
         {
             Log.Warning($"script: no shown button or toggle named {name}; skipped");

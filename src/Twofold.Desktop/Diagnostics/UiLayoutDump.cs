@@ -10,13 +10,14 @@ namespace Twofold.Desktop;
 /// <summary>
 /// The hidden --ui-layout option: beside a screenshot, the widgets drawn in that frame, one a line in drawing
 /// order, tab-separated: kind, the object's path of names from the canvas down, the screen rectangle in pixels
-/// (x, y down, width, height), the widget's colour as drawn, 0..255 RGBA, and a label's text ("\n" written as "\\n").
-/// The scene's floating labels follow, of the kind "SceneLabel", drawn before all of these.
+/// (x, y down, width, height), the widget's colour as drawn, 0..255 RGBA, and a label's text ("\n" written as "\\n");
+/// then, for a label drawn, its text's size in pixels as asked for and as drawn (smaller when it had to be
+/// fitted), and the box its lines took (x, y, width, height). The scene's floating labels follow, of the kind "SceneLabel", drawn before all of these.
 /// The window tests read it to know where each panel and label of a screenshot lies.
 /// </summary>
 internal static class UiLayoutDump
 {
-    public static void Write(string path, Scene scene, IReadOnlyList<SceneRenderer.DrawnLabel> sceneLabels)
+    public static void Write(string path, Scene scene, IReadOnlyList<SceneRenderer.DrawnLabel> sceneLabels, UiRenderer? drawn = null)
     {
         var widgets = new List<Widget>();
         UiTree.Collect(scene, widgets);
@@ -36,7 +37,10 @@ internal static class UiLayoutDump
             };
             var c = colour.ToRaylib();
             sb.Append(CultureInfo.InvariantCulture, $"{kind}\t{PathOf(w.transform)}\t{r.x:F1}\t{r.y:F1}\t{r.width:F1}\t{r.height:F1}\t{c.R}\t{c.G}\t{c.B}\t{c.A}\t");
-            sb.Append(Escaped(text)).Append('\n');
+            sb.Append(Escaped(text));
+            if (w is Label label && drawn is not null && drawn.TryGetDrawnText(label, out float nominal, out float size, out var box))
+                sb.Append(CultureInfo.InvariantCulture, $"\t{nominal:F2}\t{size:F2}\t{box.x:F1}\t{box.y:F1}\t{box.width:F1}\t{box.height:F1}");
+            sb.Append('\n');
         }
         foreach (var l in sceneLabels)
         {

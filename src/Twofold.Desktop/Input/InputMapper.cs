@@ -25,9 +25,20 @@ namespace Twofold.Desktop;
 /// Keys stand in for the pointer: Left/Right (A/D) press the button where the pointer rests and drag it
 /// sideways as far as <see cref="KeyAim"/> moves the cube, and Space releases (or taps, when nothing is held)
 /// as the shot.
+///
+/// A gamepad (<see cref="IGamepadSource"/>, read at every poll) is a set of those keys: its d-pad the four
+/// arrows, its south button Space, its east button Escape (the back key), Start the pause key. Its left
+/// stick drags the stand-in as the arrows do, at a speed that follows how far it is pushed.
 /// </summary>
-internal sealed class InputMapper
+internal sealed class InputMapper(IGamepadSource? pad = null)
 {
+    /// <summary>How far the stick must be pushed before it aims: a resting stick is never quite at zero.</summary>
+    public const float StickDeadZone = 0.25f;
+    /// <summary>World units a second sideways with the stick pushed to its rim.</summary>
+    public const float StickTopSpeed = 4f;
+
+    private float _stickAim;   // −1..1, zero inside the dead zone
+
     /// <summary>
     /// How far, in polls, the raw source and the level may lag each other: a level press and its raw
     /// partner lie at most this far apart, and so do the press and release of a click the window lost.
@@ -82,9 +93,11 @@ internal sealed class InputMapper
 
         // The sample's sets are read by asking for each key, never walked: this runs at every poll, and a
         // walk over an interface allocates an enumerator each time.
+        var padNow = pad?.Read() ?? GamepadState.None;
+        _stickAim = StickAim(padNow);
         foreach (var k in AllKeys)
         {
-            bool held = s.Keys.Contains(k);
+            bool held = s.Keys.Contains(k) || PadHolds(padNow, k);
             if (held && !_keysHeld.Contains(k)) _keysPressed.Add(k);
             if (s.KeysPressed is not null && s.KeysPressed.Contains(k)) _keysPressed.Add(k);
             if (held) _keysHeld.Add(k);
@@ -162,7 +175,7 @@ internal sealed class InputMapper
         // A tap within one poll is in the pressed keys only: it still makes its step.
         int pressed = (keysDown.Contains(KeyCode.Right) || keysDown.Contains(KeyCode.D) ? 1 : 0)
                     - (keysDown.Contains(KeyCode.Left) || keysDown.Contains(KeyCode.A) ? 1 : 0);
-        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D) || pressed != 0;
+        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D) || pressed != 0 || _stickAim != 0;
         bool fire = keysDown.Contains(KeyCode.Space);
 
         if (fire)
@@ -188,6 +201,8 @@ internal sealed class InputMapper
         if (aimKey || (_keyAimActive && _keyAimOffset != _keyAimShownOffset))
         {
             float step = _keyAim.Step(dir, pressed, dt) * PixelsPerUnit;
+            // The stick, when no key aims: as fast as it is pushed.
+            if (dir == 0 && pressed == 0) step += _stickAim * StickTopSpeed * Math.Max(0f, dt) * PixelsPerUnit;
             if (!_keyAimActive)
             {
                 // The press frame only marks where the drag starts; its step shows in the next frame.
@@ -215,6 +230,26 @@ internal sealed class InputMapper
     }
 
     private bool Held(KeyCode k) => _keysHeld.Contains(k);
+
+    private static bool PadHolds(in GamepadState p, KeyCode k) => p.Connected && k switch
+    {
+        KeyCode.Left => p.DpadLeft,
+        KeyCode.Right => p.DpadRight,
+        KeyCode.Up => p.DpadUp,
+        KeyCode.Down => p.DpadDown,
+        KeyCode.Space => p.South,
+        KeyCode.Escape => p.East,
+        KeyCode.Pause => p.Start,
+        _ => false,
+    };
+
+    /// <summary>The stick's sideways push past the dead zone, rescaled to run from 0 there to ±1 at the rim.</summary>
+    private static float StickAim(in GamepadState p)
+    {
+        if (!p.Connected || !float.IsFinite(p.StickX)) return 0;
+        float x = Math.Clamp(p.StickX, -1f, 1f), a = MathF.Abs(x);
+        return a <= StickDeadZone ? 0 : MathF.CopySign((a - StickDeadZone) / (1 - StickDeadZone), x);
+    }
 
     // HashSet.UnionWith walks its argument as an interface, which allocates; this walks the set itself.
     private static void CopyInto(HashSet<KeyCode> from, HashSet<KeyCode> to, bool clear = false)

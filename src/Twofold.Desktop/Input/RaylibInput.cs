@@ -16,6 +16,12 @@ internal static class RaylibInput
         (Raylib_cs.KeyboardKey.D, KeyCode.D),
         (Raylib_cs.KeyboardKey.Enter, KeyCode.Enter),
         (Raylib_cs.KeyboardKey.KpEnter, KeyCode.Enter),
+        (Raylib_cs.KeyboardKey.Tab, KeyCode.Tab),
+        (Raylib_cs.KeyboardKey.LeftShift, KeyCode.Shift),
+        (Raylib_cs.KeyboardKey.RightShift, KeyCode.Shift),
+        (Raylib_cs.KeyboardKey.Up, KeyCode.Up),
+        (Raylib_cs.KeyboardKey.Down, KeyCode.Down),
+        (Raylib_cs.KeyboardKey.P, KeyCode.Pause),
     };
 
     private static readonly HashSet<KeyCode> Keys = new();

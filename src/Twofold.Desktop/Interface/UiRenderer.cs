@@ -46,6 +46,21 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float FittedSize;
         public float[] Widths = new float[4];
         public bool WarnedMissing;
+        // Where the text was last drawn, for the layout dump: the size asked for, and the box its lines took.
+        public float DrawnNominal;
+        public ScreenRect DrawnBox;
+    }
+
+    /// <summary>The size a label's text was last drawn at (asked for and after fitting) and the box its lines took.</summary>
+    internal bool TryGetDrawnText(Label l, out float nominal, out float size, out ScreenRect box)
+    {
+        if (_texts.TryGetValue(l, out var buf) && buf.DrawnNominal > 0)
+        {
+            (nominal, size, box) = (buf.DrawnNominal, buf.FittedSize, buf.DrawnBox);
+            return true;
+        }
+        (nominal, size, box) = (0, 0, default);
+        return false;
     }
 
     /// <summary>The first character of <paramref name="text"/> the font has no glyph of its own for, if any.</summary>
@@ -91,6 +106,23 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Label l: DrawLabel(l, r, px); break;
             }
         }
+        if (input.focused is { isShown: true } focused) DrawFocus(focused);
+    }
+
+    private static readonly RColor FocusColour = new(255, 226, 110, 255);
+
+    /// <summary>The keys' focus: a bright rounded ring just outside the control, over everything else.</summary>
+    private static void DrawFocus(Widget w)
+    {
+        var rect = w.rectTransform;
+        var r = rect.screenRect;
+        if (r.width <= 0 || r.height <= 0) return;
+        float px = rect.pixelScale;
+        float gap = MathF.Max(2, 6 * px), thick = MathF.Max(2, 7 * px);
+        float radius = (w is Button b ? b.cornerRadius * px : r.height / 2) + gap;
+        var ring = new Rectangle(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
+        float roundness = Math.Clamp(2 * radius / MathF.Min(ring.Width, ring.Height), 0, 1);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, Segments(radius), thick, FocusColour);
     }
 
     /// <summary>
@@ -327,6 +359,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float y = row switch { 0 => r.y, 1 => r.y + (r.height - blockH) / 2, _ => r.yMax - blockH };
         var colour = l.color.ToRaylib();
         colour.A = (byte)Math.Clamp(l.color.a * 255, 0, 255);
+        float left = float.MaxValue, right = float.MinValue;
         fixed (byte* bytes = buf.Bytes)
         {
             for (int i = 0; i < buf.Lines; i++)
@@ -334,10 +367,14 @@ internal sealed unsafe class UiRenderer : IDisposable
                 var line = (sbyte*)(bytes + buf.LineStarts[i]);
                 float width = buf.Widths[i];
                 float x = col switch { 0 => r.x, 1 => r.x + (r.width - width) / 2, _ => r.xMax - width };
+                left = MathF.Min(left, x);
+                right = MathF.Max(right, x + width);
                 // Whole pixels keep the glyphs sharp.
                 Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + i * lineH)), size, TextSpacing, colour);
             }
         }
+        buf.DrawnNominal = nominal;
+        buf.DrawnBox = new ScreenRect(left, y, right - left, blockH);
     }
 
     /// <summary>

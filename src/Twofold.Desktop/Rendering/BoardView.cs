@@ -55,8 +55,18 @@ internal static class BoardView
         return Twofold.Engine.Screen.DefaultPixelsPerUnit;
     }
 
-    /// <summary>Screen position of a world point for a window of the given size (pixels, y down); null behind the camera.</summary>
+    /// <summary>
+    /// Screen position of a world point for a window of the given size (pixels, y down), the board's view lying
+    /// in the game's column there; null behind the camera.
+    /// </summary>
     public static Vector2? Project(Vector3 world, int width, int height, Vector3 shake = default)
+    {
+        var view = Twofold.Engine.UI.GameColumn.For(width, height).board;
+        return ProjectInView(world, (int)view.width, (int)view.height, shake) is { } p ? p + new Vector2(view.x, view.y) : null;
+    }
+
+    /// <summary>Position of a world point within a view of the given size (pixels, y down); null behind the camera.</summary>
+    public static Vector2? ProjectInView(Vector3 world, int width, int height, Vector3 shake = default)
     {
         var eye = ToRender(EyeWorld) + shake;
         var target = ToRender(TargetWorld) + shake;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Twofold.Engine;
+using Twofold.Engine.UI;
 using Twofold.Game;
 using EngineColor = Twofold.Engine.Color;
 using EngineMesh = Twofold.Engine.Mesh;
@@ -25,6 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RMaterial _unlitMaterial;
     private readonly Texture2D _white;
     private Camera3D _camera;
+    // Where the board's view lies in the target this frame.
+    private ScreenRect _view = new(0, 0, 540, 960);
     private readonly List<(bool unlit, Matrix4x4 m, RColor c)> _translucent = new();
     private readonly List<OpaqueDraw> _opaque = new();
     private readonly BoardSurfaces _surfaces = new();
@@ -59,8 +62,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int TextureCount => _textures.Count;
 
     /// <summary>
-    /// Draws the scene into the current frame (between BeginDrawing and EndDrawing). <paramref name="effectTime"/>
-    /// is the desktop's own time in seconds, for the looks that keep moving while the game is paused.
+    /// Draws the scene into the current frame (between BeginDrawing and EndDrawing) of a target
+    /// <paramref name="width"/> × <paramref name="height"/> pixels: the board in the game's column, above the
+    /// banner's strip, and the backdrop around it. <paramref name="effectTime"/> is the desktop's own time in
+    /// seconds, for the looks that keep moving while the game is paused.
     /// </summary>
     public void Draw(Scene scene, int width, int height, Vector3 shake, double effectTime)
     {
@@ -69,13 +74,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _effectTime = (float)(effectTime % 3600.0);
         // Only the depth and a plain colour are cleared here; the backdrop gradient is drawn behind the board later.
         Raylib.ClearBackground(BoardSurfaces.BackdropAt(1f));
+        var view = GameColumn.For(width, height).board;
+        _view = view;
+        DrawSides(view, width);
 
-        float aspect = SetCamera(width, height, shake);
+        float aspect = SetCamera((int)view.width, (int)view.height, shake);
         (_width, _height) = (width, height);
         float floorTop = FloorTop(scene);
         ClearQueues();
 
         Raylib.BeginMode3D(_camera);
+        UseView(view, height, aspect);
 
         foreach (var r in scene.AllComponents<Renderer>())
         {
@@ -88,12 +97,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawQueued(scene, aspect, floorTop);
 
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, width, height);
 
         _labelsDrawn.Clear();
         // The score area is placed in window pixels; the picture may be smaller than the window (FrameTarget).
         float labelsTop = LabelsTop(scene) * _height / Math.Max(1, Screen.height);
         foreach (var sprite in scene.AllComponents<SpriteRenderer>())
             if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite, labelsTop);
+    }
+
+    /// <summary>
+    /// The backdrop's gradient beside the column, where the board's view does not reach; its colours run
+    /// down the view's height, as the backdrop behind the board does, so the two meet without a seam.
+    /// Below the view the clear colour, the gradient's last, goes on.
+    /// </summary>
+    private static void DrawSides(ScreenRect view, int width)
+    {
+        var top = BoardSurfaces.BackdropAt(0f);
+        var bottom = BoardSurfaces.BackdropAt(1f);
+        int h = (int)view.height, left = (int)view.x, right = width - (int)view.xMax;
+        if (left > 0) Raylib.DrawRectangleGradientV(0, (int)view.y, left, h, top, bottom);
+        if (right > 0) Raylib.DrawRectangleGradientV((int)view.xMax, (int)view.y, right, h, top, bottom);
+    }
+
+    /// <summary>
+    /// Inside 3D mode: draws into <paramref name="view"/> alone, its projection made for the view's shape
+    /// (raylib's own is made for the whole target). The batch so far was drawn by BeginMode3D.
+    /// </summary>
+    private void UseView(ScreenRect view, int targetHeight, float aspect)
+    {
+        // GL counts the viewport's rows from the bottom.
+        Rlgl.Viewport((int)view.x, targetHeight - (int)view.yMax, (int)view.width, (int)view.height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
+        double top = near * Math.Tan(_camera.FovY * 0.5 * Math.PI / 180.0), right = top * aspect;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>Uploads one cube face drawn ahead (in the order of <paramref name="faces"/>); false when none is ready.</summary>
@@ -450,8 +490,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sr.sprite is not { } sprite || string.IsNullOrEmpty(sprite.Text)) return;
         var p = BoardView.ToRender(sr.transform.position);
         float worldSize = sr.size * MathF.Abs(sr.transform.lossyScale.Y);
-        var baseScreen = Raylib.GetWorldToScreenEx(p, _camera, _width, _height);
-        var topScreen = Raylib.GetWorldToScreenEx(p + _camera.Up * worldSize, _camera, _width, _height);
+        var viewAt = new Vector2(_view.x, _view.y);
+        int vw = Math.Max(1, (int)_view.width), vh = Math.Max(1, (int)_view.height);
+        var baseScreen = viewAt + Raylib.GetWorldToScreenEx(p, _camera, vw, vh);
+        var topScreen = viewAt + Raylib.GetWorldToScreenEx(p + _camera.Up * worldSize, _camera, vw, vh);
         float px = Math.Clamp(Vector2.Distance(baseScreen, topScreen), 8f, 220f);
         var font = GameFont.Get();
         var measured = Raylib.MeasureTextEx(font, sprite.Text, px, 1);

@@ -42,7 +42,9 @@ internal static class CommandLine
 
         {AdOptions.HelpText}
         Controls: drag with the mouse to aim, release to shoot; Left/Right (or A/D) aim, Space shoots;
-        Esc goes back; F11 or Alt+Enter toggles fullscreen.
+        Esc goes back, P pauses, F11 or Alt+Enter toggles fullscreen. On a panel, Tab/Shift+Tab and the arrows move the focus, Enter or
+        Space presses it. Gamepad: left stick or d-pad aims, south button shoots and presses,
+        east button goes back, Start pauses.
         """;
 
     public static Result Parse(IReadOnlyList<string> args)

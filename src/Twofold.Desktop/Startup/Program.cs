@@ -35,6 +35,7 @@ public static class Program
         }
         foreach (var p in parsed.Problems) Log.Warning(p);
         Twofold.Game.UiTrace.Enabled = o.TraceUi;
+        Twofold.Engine.UI.UiInput.TraceFocus = o.TraceUi;
 
         // Held open until the window is: see DisplayCheck.Hold.
         var display = DisplayCheck.Hold();
@@ -120,7 +121,7 @@ public static class Program
         var renderer = new SceneRenderer();
         using var target = o.DirectDrawing ? null : new FrameTarget(o.Msaa);
         var ui = new UiRenderer();
-        var input = new InputMapper();
+        var input = new InputMapper(new RaylibGamepad());
         marks.Mark("renderers");
         var shake = new CameraShake();
         using var device = new RaylibAudio(soundDevice);
@@ -324,7 +325,7 @@ public static class Program
             if (shotDue)
             {
                 Screenshot.Write(o.ScreenshotPath!);
-                if (o.UiLayoutPath is { } layout && host.Scene is { } laidOut) UiLayoutDump.Write(layout, laidOut, renderer.LabelsDrawn);
+                if (o.UiLayoutPath is { } layout && host.Scene is { } laidOut) UiLayoutDump.Write(layout, laidOut, renderer.LabelsDrawn, o.NoUi ? null : ui);
             }
             double drawn = hitches is null ? 0 : clock.Elapsed.TotalSeconds;
             if (frame == 1 && shotDue) marks.Mark("screenshot");

@@ -19,6 +19,8 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution { get; set; } = new(1080, 1920);
     /// <summary>0 fits the reference width to the screen's, 1 its height; between, a blend of the two (in log space).</summary>
     public float matchWidthOrHeight { get; set; }
+    /// <summary>The canvas covers the game's portrait column (<see cref="GameColumn"/>) rather than the whole window.</summary>
+    public bool inColumn { get; set; }
     public int sortingOrder
     {
         get => _sortingOrder;
@@ -36,23 +38,28 @@ public sealed class Canvas : Component
     {
         get
         {
+            var area = this.area;
             float s = scaleMode switch
             {
-                CanvasScaleMode.ScaleWithScreenSize => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight),
-                CanvasScaleMode.FitReference => MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y),
+                CanvasScaleMode.ScaleWithScreenSize => ScaleFor((int)area.width, (int)area.height, referenceResolution, matchWidthOrHeight),
+                CanvasScaleMode.FitReference => MathF.Min(area.width / referenceResolution.X, area.height / referenceResolution.Y),
                 _ => constantScale,
             };
             return float.IsFinite(s) && s > 1e-4f ? s : 1f;
         }
     }
 
-    /// <summary>The screen in layout units.</summary>
+    /// <summary>What the canvas covers, in screen pixels: the whole window or the game's column.</summary>
+    public ScreenRect area => inColumn ? GameColumn.current.rect : new ScreenRect(0, 0, Screen.width, Screen.height);
+
+    /// <summary>The canvas's area in layout units.</summary>
     public Vector2 size
     {
         get
         {
             float s = scaleFactor;
-            return new Vector2(Screen.width / s, Screen.height / s);
+            var a = area;
+            return new Vector2(a.width / s, a.height / s);
         }
     }
 

@@ -57,7 +57,8 @@ public sealed class RectTransform : Component
             var lo = Vector2.Min(a, b);
             var hi = Vector2.Max(a, b);
             float f = canvas?.scaleFactor ?? 1f;
-            return new ScreenRect(lo.X * f, Screen.height - hi.Y * f, (hi.X - lo.X) * f, (hi.Y - lo.Y) * f);
+            var area = canvas?.area ?? new ScreenRect(0, 0, Screen.width, Screen.height);
+            return new ScreenRect(area.x + lo.X * f, area.yMax - hi.Y * f, (hi.X - lo.X) * f, (hi.Y - lo.Y) * f);
         }
     }
 

@@ -9,7 +9,10 @@ namespace Twofold.Engine.UI;
 /// input (<see cref="Input"/>) sees neither that press nor its drag nor its release. A press that begins
 /// elsewhere belongs to play, even when it is released over a widget. Touches are handled the same way,
 /// each finger on its own. The keys' stand-in for the pointer (<see cref="InputFrame.PointerFromKeys"/>) is play's
-/// wherever the pointer rests. Enter clicks the main button of the topmost panel shown.
+/// wherever the pointer rests.
+/// The keys work the topmost panel shown: a focus lies on one of its buttons and switches, on its main button
+/// when it opens; Tab and Shift+Tab move it along the panel's order, the arrows to the nearest control that
+/// way, and Enter or Space presses the focused one (the main button when nothing takes the focus).
 /// </summary>
 public sealed class UiInput
 {
@@ -29,6 +32,15 @@ public sealed class UiInput
         public Widget? Widget;
         public bool Done;
     }
+
+    private readonly List<Widget> _focusable = new();
+    private Widget? _focusScope;
+
+    /// <summary>The button or switch of the topmost panel that the keys press, for the focus look; null with no panel shown.</summary>
+    public Widget? focused { get; private set; }
+
+    /// <summary>Logs each move of the focus ("ui: focus quitNoBtn"), as the interface's trace does its panels.</summary>
+    public static bool TraceFocus { get; set; }
 
     /// <summary>The widget the pointer rests over this frame (topmost that takes presses), for the hover look.</summary>
     public Widget? hovered { get; private set; }
@@ -57,6 +69,8 @@ public sealed class UiInput
     {
         _pressed = null;
         hovered = null;
+        focused = null;
+        _focusScope = null;
         for (int i = 0; i < _fingers.Count; i++)
         {
             var f = _fingers[i];
@@ -136,14 +150,106 @@ public sealed class UiInput
             }
         }
 
-        // A click may have shown or hidden widgets: Enter and the hover look see the interface as it is now.
+        // A click may have shown or hidden widgets: the keys and the hover look see the interface as it is now.
         if (clicked) Collect(scene);
-        if (frame.KeysDown.Contains(KeyCode.Enter) && UiTree.MainButton(_order) is { } main)
+        KeepFocus();
+        var keys = frame.KeysDown;
+        if (focused is not null && keys.Contains(KeyCode.Tab)) MoveFocus(frame.KeysHeld.Contains(KeyCode.Shift) ? -1 : 1);
+        else if (focused is not null)
         {
-            main.Click();
-            Collect(scene);
+            if (keys.Contains(KeyCode.Up)) MoveFocus(new Vector2(0, -1));
+            else if (keys.Contains(KeyCode.Down)) MoveFocus(new Vector2(0, 1));
+            else if (keys.Contains(KeyCode.Left)) MoveFocus(new Vector2(-1, 0));
+            else if (keys.Contains(KeyCode.Right)) MoveFocus(new Vector2(1, 0));
+        }
+        if (keys.Contains(KeyCode.Enter) || (keys.Contains(KeyCode.Space) && focused is not null))
+        {
+            var target = focused ?? UiTree.MainButton(_order);
+            if (target is not null)
+            {
+                target.Click();
+                Collect(scene);
+                KeepFocus();
+            }
         }
         hovered = UiTree.HitTest(_order, at);
+    }
+
+    /// <summary>
+    /// The focus stays where it is while it is on a shown control of the topmost panel; a panel that opens or
+    /// comes back on top gets it on its main button (or its first control), and with no panel there is none.
+    /// </summary>
+    private void KeepFocus()
+    {
+        var scope = FocusScope();
+        // The main button counts as the panel's even where it was made beside the panel rather than in it.
+        var main = scope is null ? null : UiTree.MainButton(_order);
+        _focusable.Clear();
+        if (scope is not null)
+            for (int i = 0; i < _order.Count; i++)
+                if (_order[i] is Button or Toggle && _order[i].isShown && (_order[i] == main || IsWithin(_order[i].transform, scope.transform)))
+                    _focusable.Add(_order[i]);
+        var before = focused;
+        if (scope != _focusScope || focused is null || !_focusable.Contains(focused))
+            focused = main is not null && _focusable.Contains(main) ? main : _focusable.Count > 0 ? _focusable[0] : null;
+        _focusScope = scope;
+        if (focused != before) Traced();
+    }
+
+    /// <summary>The whole of the topmost panel: the outermost shown panel around the topmost one (a modal's backdrop around its box).</summary>
+    private Panel? FocusScope()
+    {
+        Panel? scope = null;
+        for (var t = UiTree.TopPanel(_order)?.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Panel>() is { } p && p.isShown) scope = p;
+        return scope;
+    }
+
+    /// <summary>Along the panel's order, wrapping round.</summary>
+    private void MoveFocus(int step)
+    {
+        int i = _focusable.IndexOf(focused!);
+        if (i < 0 || _focusable.Count == 0) return;
+        focused = _focusable[((i + step) % _focusable.Count + _focusable.Count) % _focusable.Count];
+        Traced();
+    }
+
+    /// <summary>To the nearest control whose middle lies that way (screen pixels, y down); none that way, no move.</summary>
+    private void MoveFocus(Vector2 direction)
+    {
+        var from = focused!.rectTransform.screenRect.center;
+        Widget? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var w in _focusable)
+        {
+            if (w == focused) continue;
+            var d = w.rectTransform.screenRect.center - from;
+            float along = Vector2.Dot(d, direction);
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // Within 60 degrees either side of the way asked; straight on beats off to the side.
+            if (along <= 0.5f || across > along * 1.8f) continue;
+            float score = along + 2 * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = w;
+            }
+        }
+        if (best is null) return;
+        focused = best;
+        Traced();
+    }
+
+    private void Traced()
+    {
+        if (TraceFocus && focused is not null) Log.Info("ui: focus " + focused.name);
+    }
+
+    private static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (var p = t; p is not null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>

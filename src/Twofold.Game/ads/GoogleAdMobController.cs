@@ -1,5 +1,6 @@
 using System.Globalization;
 using Twofold.Engine;
+using Twofold.Engine.UI;
 
 namespace Twofold.Game;
 
@@ -105,7 +106,7 @@ public sealed class GoogleAdMobController : Component
             _tmpBannerId = strBannerUnitID;
             Log.Info("开始加载banner广告 ID=" + strBannerUnitID);
             _bannerView?.Destroy();
-            var view = Service.CreateBannerView(strBannerUnitID, AdSize.AnchoredAdaptiveFullWidth(Screen.width), AdPosition.Bottom);
+            var view = Service.CreateBannerView(strBannerUnitID, AdSize.AnchoredAdaptiveFullWidth(GameColumn.current.width), AdPosition.Bottom);
             view.OnAdLoaded += HandleBannerAdLoaded;
             view.OnAdFailedToLoad += HandleBannerAdFailedToLoad;
             view.OnAdOpening += RaiseOpening;

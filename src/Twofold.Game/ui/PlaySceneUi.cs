@@ -10,9 +10,9 @@ namespace Twofold.Game;
 /// </summary>
 /// <remarks>
 /// Everything is laid out for a portrait screen of 1080 × 1920 layout units that the canvas fits inside the
-/// window whatever its shape, so a centred panel is always wholly on screen. The side buttons are the
-/// exception: they live on a canvas of one unit per screen pixel inside the play screen, because their
-/// layout (UIScaleManager) is worked out in pixels. Their contents are drawn for a 135 × 155 button and
+/// window whatever its shape, so a centred panel is always wholly on screen. The play screen lies in the
+/// game's portrait column (GameColumn), with the board, and its side buttons on a canvas of one unit per
+/// screen pixel over that column, because their layout (UIScaleManager) is worked out in pixels. Their contents are drawn for a 135 × 155 button and
 /// scaled to the button's size.
 /// Objects are named as the controller's fields, and the order of creation is the drawing order: a panel
 /// that can open over another comes after it.

@@ -229,6 +229,8 @@ public sealed partial class UIManager : Component
             SetState(GameManager.GameState.PAUSE);
             Board?.Sleep();
         }
+        // A gamepad's Start (or P) pauses as the settings button does.
+        else if (Input.GetKeyDown(KeyCode.Pause)) BtnClick("playSetting");
 
         PlayerPrefs.SetInt("musicFlag", musicFlag);
         PlayerPrefs.SetInt("soundFlag", soundFlag);

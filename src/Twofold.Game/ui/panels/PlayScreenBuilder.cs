@@ -12,6 +12,11 @@ internal sealed class PlayScreenBuilder(Scene scene, UIManager ui) : PanelBuilde
         // A container only: no background, so presses on the board reach play.
         var play = Container(canvas, nameof(ui.playPanel));
         ui.playPanel = play;
+        // The play screen lies in the game's column with the board, however wide the window.
+        var column = play.AddComponent<Canvas>();
+        column.scaleMode = CanvasScaleMode.FitReference;
+        column.referenceResolution = PlaySceneUi.Reference;
+        column.inColumn = true;
         var top = new Vector2(0.5f, 1f);
         // A plate behind the score and the top cube, so a cube hopping over the far wall never shows through
         // the text; the floating value labels keep below it. Presses on it still reach play.
@@ -25,6 +30,10 @@ internal sealed class PlayScreenBuilder(Scene scene, UIManager ui) : PanelBuilde
 
         var hint = ContainerRect(play.GetComponent<RectTransform>()!, nameof(ui.Movetoaim), new(760, 150), new(0, 560), new Vector2(0.5f, 0f));
         ui.Movetoaim = hint.gameObject;
+        // Above the waiting cube, wherever the board's view puts it.
+        var onBoard = play.AddComponent<BoardViewPlacement>();
+        onBoard.target = hint;
+        onBoard.position = new Vector2(0, 560);
         var arrows = Text(hint, "MovetoaimArrows", new(760, 70), new(0, 36), 60, Gold);
         arrows.text = "<<        >>";
         ui.MovetoaimText = Text(hint, nameof(ui.MovetoaimText), new(760, 70), new(0, -34), 52);
@@ -34,6 +43,7 @@ internal sealed class PlayScreenBuilder(Scene scene, UIManager ui) : PanelBuilde
         var side = scene.CreateObject(PlaySceneUi.SideButtonsName, play.transform).AddComponent<Canvas>();
         side.scaleMode = CanvasScaleMode.ConstantPixelSize;
         side.constantScale = 1f;
+        side.inColumn = true;
 
         ui.playSettingBtn = SideButton(side, nameof(ui.playSettingBtn), "playSetting", out var settingsFace);
         var pause = Text(settingsFace, "playSettingIcon", new(120, 120), new(0, 0), 72);
@@ -48,7 +58,9 @@ internal sealed class PlayScreenBuilder(Scene scene, UIManager ui) : PanelBuilde
             out ui.lightItemNum, out ui.plusLightBulbBtn, out var bulbFace, plusOnLeft: true);
 
         // The light bulb's countdown drains over its picture; the preview of the next cube sits below the button.
-        var mask = Picture(bulbFace, nameof(ui.lightBulbMask), new(112, 112), new(0, 14), null, false);
+        // Inside the picture, so it is drawn under the count and the plus badge, not over them.
+        var bulbIcon = bulbFace.transform.Find(nameof(ui.lightBulbBtn) + "Icon")!.gameObject.GetComponent<Image>()!;
+        var mask = Picture(bulbIcon, nameof(ui.lightBulbMask), new(112, 112), Vector2.Zero, null, false);
         mask.color = new Color(0.02f, 0.03f, 0.08f, 0.62f);
         mask.cornerRadius = 20;
         mask.fillMethod = FillMethod.Radial;
