@@ -33,19 +33,6 @@ internal static class Score
     public static int Bars => Form.Sum(s => s.Chords.Length);
     public static float Seconds => Bars * BarSeconds;
 
-    /// <summary>Which section plays at a time into the piece (for tests and figures).</summary>
-    public static string SectionAt(float seconds)
-    {
-        float t = seconds % Seconds;
-        foreach (var s in Form)
-        {
-            float len = s.Chords.Length * BarSeconds;
-            if (t < len) return s.Name;
-            t -= len;
-        }
-        return Form[^1].Name;
-    }
-
     // Melody rhythms: (start beat, length in beats) within a bar, one list a bar, cycled per section.
     private static readonly (float start, float len)[][][] Rhythms =
     {
