@@ -16,6 +16,13 @@
 #   --display N       start a private Xvfb on :N (a 3840x2160 screen, so every size fits); default: use $DISPLAY
 #   --lp-threads N    LP_NUM_THREADS for Mesa's software renderer, both sides alike; default 4, 0 leaves it unset
 #   --no-build        use the Release builds already there
+#
+# Measured here (2027-01-04, 3 rounds of 900 frames, LP_NUM_THREADS=4, a shared machine at load 18-21 on 15 cores),
+# frame work after the first second, ms, median / p95 / p99:
+#   540x960    now 13.29 / 15.54 / 16.83   old 12.73 / 15.23 / 16.77   (the same picture, byte for byte)
+#   1080x1920  now  9.19 / 11.21 / 12.23   old 40.98 / 43.13 / 44.87   (the board settles at 540x960)
+#   1920x1080  now  8.99 / 10.99 / 12.27   old 30.52 / 32.69 / 33.95   (the board settles at 960x540)
+# Idle CPU at 540x960, in cores: focused 2.14, unfocused (paused, 10 fps) 0.51, the bare loop at 60 fps 1.80.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -29,7 +36,7 @@ while [ $# -gt 0 ]; do
     --display) display="$2"; shift 2 ;;
     --lp-threads) lp_threads="$2"; shift 2 ;;
     --no-build) build=0; shift ;;
-    -h|--help) sed -n '2,20p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,25p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "window-side-by-side: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done

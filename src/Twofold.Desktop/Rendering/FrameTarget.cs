@@ -13,7 +13,8 @@ namespace Twofold.Desktop;
 /// <item>in a larger window the board starts at the window's size; while the frames take longer than
 /// <see cref="BudgetSeconds"/>, its picture steps down, halving its pixels to <see cref="NativeMostPixels"/>,
 /// then without multisampling (without it from the start under --no-msaa), and is scaled up to the board's rectangle; the interface is drawn on the window
-/// at its full size, so its text stays sharp. A change of size starts again from the top.</item>
+/// at its full size, so its text stays sharp. A change of size starts again from the top, unless the board had
+/// stepped down: then from the first step no dearer than the one it had reached.</item>
 /// </list>
 /// </summary>
 internal sealed unsafe class FrameTarget : IDisposable
@@ -39,6 +40,7 @@ internal sealed unsafe class FrameTarget : IDisposable
     private bool _adapting;
     private List<(long pixels, bool multisampled)> _steps = [];
     private int _stepsW, _stepsH;
+    private bool _boardIsWindow;
 
     /// <param name="multisample">Whether the board is multisampled at all (--no-msaa: never).</param>
     public FrameTarget(bool multisample)
@@ -100,7 +102,11 @@ internal sealed unsafe class FrameTarget : IDisposable
     /// <summary>Starts the frame's board picture for a window of <paramref name="windowW"/> x <paramref name="windowH"/> (call inside BeginDrawing).</summary>
     public void Begin(int windowW, int windowH)
     {
-        if (windowW != _windowW || windowH != _windowH)
+        bool resized = windowW != _windowW || windowH != _windowH;
+        // A board that had to step down keeps to a step no dearer after a resize (dragging the window's edge would
+        // otherwise start each size at the top); one that never stepped starts the new size at the top.
+        double kept = resized && _step > 0 ? Cost(_steps[_step]) : double.PositiveInfinity;
+        if (resized)
         {
             _windowW = windowW;
             _windowH = windowH;
@@ -109,7 +115,7 @@ internal sealed unsafe class FrameTarget : IDisposable
         }
         var v = Viewport = BoardRect(windowW, windowH);
         int boardW = Math.Max(1, (int)v.Width), boardH = Math.Max(1, (int)v.Height);
-        bool wholeWindow = boardW == windowW && boardH == windowH;
+        bool wholeWindow = _boardIsWindow = boardW == windowW && boardH == windowH;
         // Worked out again only when the board's size changes: a frame allocates nothing.
         if (boardW != _stepsW || boardH != _stepsH)
         {
@@ -117,6 +123,8 @@ internal sealed unsafe class FrameTarget : IDisposable
             _steps = Steps(boardW, boardH, _multisample && _gl is not null);
         }
         var steps = _steps;
+        if (resized && steps.Count > 1)
+            while (_step + 1 < steps.Count && Cost(steps[_step]) > kept) _step++;
         _adapting = steps.Count > 1;
         _step = Math.Min(_step, steps.Count - 1);
         var (pixels, msaa) = steps[_step];
@@ -163,6 +171,8 @@ internal sealed unsafe class FrameTarget : IDisposable
         int x0 = (int)MathF.Round(v.X * kx), x1 = (int)MathF.Round((v.X + v.Width) * kx);
         int top = (int)MathF.Round(v.Y * ky), bottom = (int)MathF.Round((v.Y + v.Height) * ky);
         int rows = Raylib.GetRenderHeight();
+        // A board narrower than the window leaves the rest of it to be filled: it starts as the backdrop's colour.
+        if (!_boardIsWindow) Raylib.ClearBackground(BoardSurfaces.BackdropAt(1f));
         if (gl is null)
         {
             Raylib.DrawTexturePro(_resolved.Texture, new Rectangle(0, 0, _w, -_h), v, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);

@@ -100,7 +100,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
 
         _labelsDrawn.Clear();
-        float labelsTop = LabelsTop(scene);
+        // The score area is placed in window pixels; the picture may be smaller than the window (FrameTarget).
+        float labelsTop = LabelsTop(scene) * _height / Math.Max(1, Screen.height);
         foreach (var sprite in scene.AllComponents<SpriteRenderer>())
             if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite, labelsTop);
     }

@@ -216,7 +216,7 @@ public static class Program
             {
                 Console.WriteLine(marks.Report());
                 Console.WriteLine(stats.Report());
-                Console.WriteLine(Pace.Report());
+                Console.WriteLine(Paces.Report());
             }
             if (data.Directory is not null) window.ToRemember().Save(data.Directory);
             if (hitches is not null) Console.WriteLine(hitches.Report());
@@ -239,7 +239,7 @@ public static class Program
     }
 
     /// <summary>Time and frames in each of the window's states, for --stats.</summary>
-    private static readonly PaceStats Pace = new();
+    private static readonly PaceStats Paces = new();
     /// <summary>Frames a second while the window is in the background with play held.</summary>
     private const double BackgroundFps = 10;
     /// <summary>How often a hidden window looks at its events (and at a quit request).</summary>
@@ -277,7 +277,7 @@ public static class Program
                 Raylib.PollInputEvents();
                 input.Sample(RaylibInput.Read());
                 last = deadline = clock.Elapsed.TotalSeconds;
-                Pace.Add(activity, last - hiddenFrom, drawn: false);
+                Paces.Add(activity, last - hiddenFrom, drawn: false);
                 continue;
             }
             // Each pass is measured whole, from here to here, the wait for the next frame included.
@@ -337,7 +337,6 @@ public static class Program
             // A screenshot run's picture does not depend on the machine's speed.
             if (!fixedStep) target?.Measured(frameEnd - frameStart);
             stats.Add(frameEnd - frameStart, frame == 1 ? started.Elapsed.TotalSeconds : null, frameStart);
-            double passStart = frameStart;
             hitches?.End(frame, frameStart, gameDone - frameStart, drawn - gameDone, frameEnd - drawn);
 
             if (shotDue || (o.QuitAfterFrames > 0 && frame >= o.QuitAfterFrames)) break;
@@ -348,9 +347,9 @@ public static class Program
                 double period = activity == WindowActivity.Background ? 1.0 / BackgroundFps : frameLength;
                 deadline += period;
                 if (clock.Elapsed.TotalSeconds > deadline + period) deadline = clock.Elapsed.TotalSeconds;
-                PaceTo(clock, deadline, input, host, coarse: activity == WindowActivity.Background);
+                Pace(clock, deadline, input, host, coarse: activity == WindowActivity.Background);
             }
-            Pace.Add(activity, clock.Elapsed.TotalSeconds - passStart, drawn: true);
+            Paces.Add(activity, clock.Elapsed.TotalSeconds - frameStart, drawn: true);
         }
     }
 
@@ -375,7 +374,7 @@ public static class Program
     /// Waits until <paramref name="deadline"/> while polling the devices, so that a click shorter than a
     /// frame is still seen as a press and a release.
     /// </summary>
-    private static void PaceTo(Stopwatch clock, double deadline, InputMapper input, GameHost host, bool coarse)
+    private static void Pace(Stopwatch clock, double deadline, InputMapper input, GameHost host, bool coarse)
     {
         while (!host.QuitRequested)
         {
