@@ -268,9 +268,9 @@ public static class PlayScene
         am.boxShoot = (AudioClip[])a.Shots.Clone();
         am.bombSound = new[] { a.BombFired, a.BombExplode };
         am.heartSound = new[] { a.HeartFired, a.HeartLanded };
-        am.music = CreateSource(scene, "Music", a.Music, loop: true, volume: 0.45f);
-        am.sound1 = CreateSource(scene, "Sound1", null, loop: false, volume: 0.9f);
-        am.sound2 = CreateSource(scene, "Sound2", null, loop: false, volume: 0.7f);
+        am.music = CreateSource(scene, "Music", a.Music, loop: true, volume: MusicVolume);
+        am.sound1 = CreateSource(scene, "Sound1", null, loop: false, volume: EffectsVolume);
+        am.sound2 = CreateSource(scene, "Sound2", null, loop: false, volume: KnockVolume);
 
         managers.AddComponent<DataManager>();
         managers.AddComponent<GameManager>();
@@ -278,6 +278,9 @@ public static class PlayScene
         // The nine ad-unit identifiers are the scene's; the host supplies them before loading.
         scene.CreateObject("Ads").AddComponent<GoogleAdMobController>();
     }
+
+    /// <summary>The sources' volumes: the music, the event effects and the knocks (the sound check measures clips at these).</summary>
+    public const float MusicVolume = 0.45f, EffectsVolume = 0.9f, KnockVolume = 0.7f;
 
     private static AudioSource CreateSource(Scene scene, string name, AudioClip? clip, bool loop, float volume)
     {

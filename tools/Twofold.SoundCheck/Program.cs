@@ -107,7 +107,8 @@ public static class Program
     }
 
     // The sources' volumes as the play scene sets them, for clips measured alone.
-    internal static double SourceVolume(string clip) => clip == "music" ? 0.45 : clip == "hit" ? 0.7 : 0.9;
+    internal static double SourceVolume(string clip) =>
+        clip == "music" ? PlayScene.MusicVolume : clip == "hit" ? PlayScene.KnockVolume : PlayScene.EffectsVolume;
 
     private static double Median(IEnumerable<double> values)
     {

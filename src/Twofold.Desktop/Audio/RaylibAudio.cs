@@ -18,7 +18,6 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private static Mixer? s_device;
     private readonly bool _ready;
     private AudioStream _stream;
-    private bool _streaming;
     private bool _closed;
 
     /// <param name="opening">The device being opened (<see cref="OpenDeviceAsync"/>), or null for no sound.</param>
@@ -41,7 +40,6 @@ internal sealed unsafe class RaylibAudio : IDisposable
         _stream = Raylib.LoadAudioStream(Engine.Mixer.Rate, 32, Engine.Mixer.Channels);
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
-        _streaming = true;
     }
 
     /// <summary>
@@ -94,12 +92,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         if (!_ready || _closed) return;
         _closed = true;
-        if (_streaming)
-        {
-            _streaming = false;
-            Raylib.StopAudioStream(_stream);
-            Raylib.UnloadAudioStream(_stream);
-        }
+        // A device that opened always has its stream.
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
         s_device = null;
         Raylib.CloseAudioDevice();
     }

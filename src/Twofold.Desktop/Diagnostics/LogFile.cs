@@ -72,7 +72,7 @@ internal sealed class LogFile : IDisposable
 
     private void Append(LogEntry e)
     {
-        var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{e.Level}] {e.Message}\n");
+        var line = Line(e.Level, e.Message);
         lock (_gate)
         {
             if (_disposed || _full) return;
@@ -82,8 +82,7 @@ internal sealed class LogFile : IDisposable
                 if (_written + bytes.Length > _cap)
                 {
                     _full = true;
-                    bytes = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-                        $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [Warning] the log reached {_cap} bytes; later lines go to the console only\n"));
+                    bytes = Encoding.UTF8.GetBytes(Line(LogLevel.Warning, $"the log reached {_cap.ToString(CultureInfo.InvariantCulture)} bytes; later lines go to the console only"));
                 }
                 _stream.Write(bytes);
                 _stream.Flush();
@@ -96,6 +95,9 @@ internal sealed class LogFile : IDisposable
             }
         }
     }
+
+    private static string Line(LogLevel level, string message) =>
+        string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}\n");
 
     /// <summary>Closes the file; the log goes where it went before.</summary>
     public void Dispose()

@@ -14,4 +14,8 @@ internal static class RawButtonSources
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) return X11ButtonWatch.Open();
         return null;
     }
+
+    /// <summary>Why a platform's source is not there, in the words every platform uses: the game goes on with the levels alone.</summary>
+    internal static void LogUnavailable(string why) =>
+        Twofold.Engine.Log.Warning($"input: {why}; a click shorter than one poll of the window may be missed");
 }

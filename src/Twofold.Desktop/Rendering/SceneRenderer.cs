@@ -65,16 +65,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Draws the scene into the current frame (between BeginDrawing and EndDrawing) of a target
     /// <paramref name="width"/> × <paramref name="height"/> pixels: the board in the game's column, above the
     /// banner's strip, and the backdrop around it. <paramref name="effectTime"/> is the desktop's own time in
-    /// seconds, for the looks that keep moving while the game is paused.
+    /// seconds, for the looks that keep moving while the game is paused. A target smaller than the window it is
+    /// scaled up to (<see cref="FrameTarget"/>) gives the window's size as <paramref name="windowWidth"/> x
+    /// <paramref name="windowHeight"/>: the column is laid out for the window and scaled into the target, so the
+    /// board lands where the interface and the aim expect it.
     /// </summary>
-    public void Draw(Scene scene, int width, int height, Vector3 shake, double effectTime)
+    public void Draw(Scene scene, int width, int height, Vector3 shake, double effectTime, int windowWidth = 0, int windowHeight = 0)
     {
         PrepareFaces();
         // Wrapped so that the float keeps its precision however long the window stays open.
         _effectTime = (float)(effectTime % 3600.0);
         // Only the depth and a plain colour are cleared here; the backdrop gradient is drawn behind the board later.
         Raylib.ClearBackground(BoardSurfaces.BackdropAt(1f));
-        var view = GameColumn.For(width, height).board;
+        int lw = windowWidth > 0 ? windowWidth : width, lh = windowHeight > 0 ? windowHeight : height;
+        var laid = GameColumn.For(lw, lh).board;
+        float kx = width / (float)lw, ky = height / (float)lh;
+        var view = lw == width && lh == height ? laid
+            : new ScreenRect(MathF.Round(laid.x * kx), MathF.Round(laid.y * ky), MathF.Round(laid.width * kx), MathF.Round(laid.height * ky));
         _view = view;
         DrawSides(view, width);
 

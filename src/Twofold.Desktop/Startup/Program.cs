@@ -309,7 +309,7 @@ public static class Program
             if (host.Scene is { } scene)
             {
                 if (target is null) renderer.Draw(scene, w, h, offset, fixedStep ? frame * FrameSeconds : frameStart);
-                else renderer.Draw(scene, target.Width, target.Height, offset, fixedStep ? frame * FrameSeconds : frameStart);
+                else renderer.Draw(scene, target.Width, target.Height, offset, fixedStep ? frame * FrameSeconds : frameStart, w, h);
                 if (frame == 0) marks.Mark("frame 1 board");
             }
             // The interface goes into the board's picture when that is the window's, else onto the window over it.

@@ -8,14 +8,13 @@ public sealed class AudioSource : Component
     public float volume { get; set; } = 1f;
     public bool mute { get; set; }
     public bool playOnAwake { get; set; }
-    internal float StartedAt { get; set; } = float.NegativeInfinity;
+    /// <summary>When the current clip was started, in game time.</summary>
+    public float startedAt { get; private set; } = float.NegativeInfinity;
     /// <summary>The scale the current clip was started at (<see cref="Play(float)"/>).</summary>
     public float playScale { get; private set; } = 1f;
-    /// <summary>When the current clip was started, in game time.</summary>
-    public float startedAt => StartedAt;
     private bool _playing;
 
-    public bool isPlaying => _playing && (loop || clip is null || Time.time - StartedAt < clip.length);
+    public bool isPlaying => _playing && (loop || clip is null || Time.time - startedAt < clip.length);
 
     public void Play() => Play(1f);
 
@@ -25,7 +24,7 @@ public sealed class AudioSource : Component
         if (clip is null) return;
         playScale = Math.Clamp(volumeScale, 0f, 1f);
         _playing = true;
-        StartedAt = Time.time;
+        startedAt = Time.time;
         GameHost.Current?.Audio.Play(this, clip);
     }
 

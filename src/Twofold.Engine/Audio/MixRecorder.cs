@@ -8,13 +8,13 @@ namespace Twofold.Engine;
 public sealed class MixRecorder : IDisposable
 {
     private readonly WavWriter _wav;
-    private float[] _buffer = new float[2048 * Mixer.Channels];
+    private readonly float[] _buffer = new float[2048 * Mixer.Channels];
     private double _owed;
 
-    public MixRecorder(string path, float cutFadeSeconds = Mixer.DefaultCutFadeSeconds)
+    public MixRecorder(string path)
     {
         Path = path;
-        Mixer = new Mixer(cutFadeSeconds, makeSamplesAtOnce: true);
+        Mixer = new Mixer(makeSamplesAtOnce: true);
         _wav = new WavWriter(path, Mixer.Rate, Mixer.Channels);
     }
 

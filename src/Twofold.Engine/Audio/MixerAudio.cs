@@ -30,7 +30,6 @@ public sealed class MixerAudio : IAudioBackend
     }
 
     public PlayLog Played { get; } = new();
-    public MixRecorder? Recorder => _recorder;
 
     public void Play(AudioSource source, AudioClip clip)
     {
@@ -55,8 +54,7 @@ public sealed class MixerAudio : IAudioBackend
             var (source, volume) = _sources[i];
             if (Component.IsGone(source))
             {
-                foreach (var m in _mixers) m.Stop(source);
-                if (_recorder is not null) _frameCalls.Add(new Call(source, null, 0, false, CallKind.Stop));
+                Stop(source);
                 _sources.RemoveAt(i);
                 continue;
             }
@@ -100,5 +98,5 @@ public sealed class MixerAudio : IAudioBackend
         _sources.Add((source, volume));
     }
 
-    public static float VolumeOf(AudioSource s) => s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * s.playScale;
+    private static float VolumeOf(AudioSource s) => s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * s.playScale;
 }

@@ -33,19 +33,6 @@ internal static class Score
     public static int Bars => Form.Sum(s => s.Chords.Length);
     public static float Seconds => Bars * BarSeconds;
 
-    /// <summary>Which section plays at a time into the piece (for tests and figures).</summary>
-    public static string SectionAt(float seconds)
-    {
-        float t = seconds % Seconds;
-        foreach (var s in Form)
-        {
-            float len = s.Chords.Length * BarSeconds;
-            if (t < len) return s.Name;
-            t -= len;
-        }
-        return Form[^1].Name;
-    }
-
     // Melody rhythms: (start beat, length in beats) within a bar, one list a bar, cycled per section.
     private static readonly (float start, float len)[][][] Rhythms =
     {
@@ -157,19 +144,24 @@ internal static class Score
     /// <summary>The bass: the root on the bar, the fifth or a walk to the next root on beat three.</summary>
     private static void Bass(float[] buf, float t0, int[] chord, int[] next, string section)
     {
-        int root = chord[0] % 12;
-        if (root > 7) root -= 12;
+        int root = BassRoot(chord);
         float f = Hz(root - 24);
         Pluck(buf, t0, f, 2f * Beat, 0.32f);
         bool walk = section is "B" or "B'" or "C";
-        int nextRoot = next[0] % 12;
-        if (nextRoot > 7) nextRoot -= 12;
+        int nextRoot = BassRoot(next);
         if (walk && nextRoot != root)
         {
             Pluck(buf, t0 + 2 * Beat, Hz(root - 24 + 7), Beat, 0.26f);
             Pluck(buf, t0 + 3 * Beat, Hz(nextRoot - 24 + (nextRoot > root ? -1 : 1)), Beat, 0.24f);
         }
         else Pluck(buf, t0 + 2 * Beat, Hz(root - 24 + 7), 2f * Beat, 0.26f);
+    }
+
+    /// <summary>The chord's root as semitones from C, at most a fifth above it or a major third below, so the bass stays in one register.</summary>
+    private static int BassRoot(int[] chord)
+    {
+        int root = chord[0] % 12;
+        return root > 7 ? root - 12 : root;
     }
 
     /// <summary>A light arpeggio of the chord in eighths, high and quiet.</summary>

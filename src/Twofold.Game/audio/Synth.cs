@@ -26,7 +26,7 @@ public static class Synth
             var buf = new float[n];
             fill(buf);
             RemoveDc(buf);
-            ShapeEnds(buf, AttackSeconds, ReleaseSeconds);
+            ShapeEnds(buf);
             RemoveMean(buf);
             return ToPcm(buf, gain);
         }, Rate);
@@ -65,11 +65,11 @@ public static class Synth
 
     private static float Window(int i, int n) => 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / (n - 1));
 
-    /// <summary>Raised-cosine fades over the first and last samples of a span.</summary>
-    private static void ShapeEnds(Span<float> x, float attackSeconds, float releaseSeconds)
+    /// <summary>Raised-cosine fades over a clip's first <see cref="AttackSeconds"/> and last <see cref="ReleaseSeconds"/>.</summary>
+    private static void ShapeEnds(float[] x)
     {
-        int a = Math.Min(x.Length / 2, (int)(attackSeconds * Rate));
-        int r = Math.Min(x.Length / 2, (int)(releaseSeconds * Rate));
+        int a = Math.Min(x.Length / 2, (int)(AttackSeconds * Rate));
+        int r = Math.Min(x.Length / 2, (int)(ReleaseSeconds * Rate));
         for (int i = 0; i < a; i++) x[i] *= Fade(i / (float)a);
         for (int i = 0; i < r; i++) x[x.Length - 1 - i] *= Fade(i / (float)r);
     }

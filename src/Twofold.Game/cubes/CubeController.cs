@@ -94,7 +94,7 @@ public sealed class CubeController : Component
         else
         {
             // The waiting cube keeps its name: the spawners and the snapshot still look for it as "PlayerCube".
-            // (A resting pile knocks every step: a cube already named is not looked at again.)
+            // (A resting pile reports its contacts every step: a cube already named is not looked at again.)
             if (name != GameNames.Cube && GetComponent<PlayerCubeController>() is not { IsWaiting: true }) name = GameNames.Cube;
             // A knock is an impact: the first touch, or a lasting contact struck again, as loud as it was hard.
             if (UIManager._instance is { soundFlag: 1 } && AudioManager._instance is { } audio)

@@ -43,7 +43,7 @@ public sealed class UIScaleManager : Component
         if (column.width != screenX || column.height != screenY) Layout();
     }
 
-    /// <summary>Places the four buttons for the current screen size.</summary>
+    /// <summary>Places the four buttons for the current size of the game's column.</summary>
     public void Layout()
     {
         var column = GameColumn.current;

@@ -12,6 +12,7 @@ internal sealed class PlayScreenBuilder(Scene scene, UIManager ui) : PanelBuilde
         // A container only: no background, so presses on the board reach play.
         var play = Container(canvas, nameof(ui.playPanel));
         ui.playPanel = play;
+        var playRect = play.GetComponent<RectTransform>()!;
         // The play screen lies in the game's column with the board, however wide the window.
         var column = play.AddComponent<Canvas>();
         column.scaleMode = CanvasScaleMode.FitReference;
@@ -20,15 +21,15 @@ internal sealed class PlayScreenBuilder(Scene scene, UIManager ui) : PanelBuilde
         var top = new Vector2(0.5f, 1f);
         // A plate behind the score and the top cube, so a cube hopping over the far wall never shows through
         // the text; the floating value labels keep below it. Presses on it still reach play.
-        var plate = Widget.Create<Panel>(play.GetComponent<RectTransform>()!, PlaySceneUi.ScoreAreaName, new(560, 192), new(0, -70), top);
+        var plate = Widget.Create<Panel>(playRect, PlaySceneUi.ScoreAreaName, new(560, 192), new(0, -70), top);
         plate.color = ScorePlate;
         plate.cornerRadius = 40;
         plate.shadow = false;
         plate.raycastTarget = false;
-        ui.cubeScore = Text(play.GetComponent<RectTransform>()!, nameof(ui.cubeScore), new(620, 84), new(0, -96), 62, anchor: top);
+        ui.cubeScore = Text(playRect, nameof(ui.cubeScore), new(620, 84), new(0, -96), 62, anchor: top);
         ui.largestCubeNum = Text(ui.cubeScore, nameof(ui.largestCubeNum), new(620, 60), new(0, -76), 44, Soft);
 
-        var hint = ContainerRect(play.GetComponent<RectTransform>()!, nameof(ui.Movetoaim), new(760, 150), new(0, 560), new Vector2(0.5f, 0f));
+        var hint = ContainerRect(playRect, nameof(ui.Movetoaim), new(760, 150), new(0, 560), new Vector2(0.5f, 0f));
         ui.Movetoaim = hint.gameObject;
         // Above the waiting cube, wherever the board's view puts it.
         var onBoard = play.AddComponent<BoardViewPlacement>();

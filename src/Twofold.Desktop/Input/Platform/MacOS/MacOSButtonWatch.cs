@@ -124,7 +124,7 @@ internal sealed unsafe class MacOSButtonWatch : IRawButtonSource
 
     private static MacOSButtonWatch? Unavailable(string why)
     {
-        Log.Warning($"input: {why}; a click shorter than one poll of the window may be missed");
+        RawButtonSources.LogUnavailable(why);
         return null;
     }
 

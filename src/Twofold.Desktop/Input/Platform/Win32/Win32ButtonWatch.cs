@@ -55,7 +55,7 @@ internal sealed unsafe partial class Win32ButtonWatch : IRawButtonSource
 
     private static Win32ButtonWatch? Unavailable(string why)
     {
-        Log.Warning($"input: {why}; a click shorter than one poll of the window may be missed");
+        RawButtonSources.LogUnavailable(why);
         return null;
     }
 

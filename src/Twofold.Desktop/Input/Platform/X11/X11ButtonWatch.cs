@@ -102,7 +102,7 @@ internal sealed unsafe partial class X11ButtonWatch : IRawButtonSource
 
     private static X11ButtonWatch? Unavailable(string why, IntPtr display = default)
     {
-        Log.Warning($"input: {why}; a click shorter than one poll of the window may be missed");
+        RawButtonSources.LogUnavailable(why);
         if (display != IntPtr.Zero)
         {
             try { _ = XCloseDisplay(display); }
