@@ -211,34 +211,45 @@ public class BackgroundSaveTests
     [Fact]
     public void AReloadRightAfterAShotReadsThatShotsSave()
     {
+        // Outlives the game: its writer, joined when the game is disposed, may still be waiting on it.
+        using var disk = new ManualResetEventSlim();
         using var g = new TestGame(seed: 4, draws: Enumerable.Repeat(0.1f, 40).ToArray(), backgroundWrites: true);
         g.Step();
         g.UntilReady();
         g.Tap();
         g.Step(90);
         g.UntilReady();
-        using var disk = new ManualResetEventSlim();
-        DataManager.BeforeReplace = () => disk.Wait(TimeSpan.FromSeconds(20));
+        // The first shot's save is on the worker: the board before this shot is the one it writes.
+        g.LandWrites();
         var boardBefore = File.ReadAllText(g.SnapshotPath);
         (int, int, int) atSnapshot;
+        DataManager.BeforeReplace = () => disk.Wait(TimeSpan.FromSeconds(20));
         try
         {
-            g.Host.Input.MouseDown = true;
-            g.Host.Input.MouseHeld = true;
-            g.Step();
-            g.Host.Input.MouseHeld = false;
-            g.Host.Input.MouseUp = true;
-            atSnapshot = Running(g.Cubes);
-            g.Step();
-            Assert.True(g.Host.Files.Pending);
+            try
+            {
+                g.Host.Input.MouseDown = true;
+                g.Host.Input.MouseHeld = true;
+                g.Step();
+                g.Host.Input.MouseHeld = false;
+                g.Host.Input.MouseUp = true;
+                atSnapshot = Running(g.Cubes);
+                g.Step();
+                Assert.True(g.Host.Files.Pending);
+            }
+            finally
+            {
+                // The disk comes back while the reload waits for it.
+                _ = Task.Delay(50).ContinueWith(_ => disk.Set());
+            }
+            g.Host.LoadScene(PlayScene.Name);
         }
         finally
         {
-            // The disk comes back while the reload waits for it.
-            _ = Task.Delay(50).ContinueWith(_ => disk.Set());
+            // Whatever failed above, no later save waits on this test's disk.
+            DataManager.BeforeReplace = null;
+            disk.Set();
         }
-        try { g.Host.LoadScene(PlayScene.Name); }
-        finally { DataManager.BeforeReplace = null; }
         g.Step();
         var board = File.ReadAllText(g.SnapshotPath);
         Assert.NotEqual(boardBefore, board);

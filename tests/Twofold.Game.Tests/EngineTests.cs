@@ -62,6 +62,30 @@ public sealed class EngineTests : IDisposable
         return _host.LoadScene("T");
     }
 
+    /// <summary>A mark taken when the in-memory record is full still finds exactly the lines written after it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1999)]
+    [InlineData(2000)]
+    [InlineData(4500)]
+    public void LinesSinceAMarkStayRightOnceTheRecordIsFull(int before)
+    {
+        Log.Clear();
+        var sink = Log.Sink;
+        Log.Sink = null;
+        try
+        {
+            for (int i = 0; i < before; i++) Log.Info("filler " + i);
+            long mark = Log.Written;
+            Assert.Empty(Log.Since(mark));
+            for (int i = 0; i < 3; i++) Log.Info("after " + i);
+            Assert.Equal(new[] { "after 0", "after 1", "after 2" }, Log.Since(mark).Select(e => e.Message));
+            Log.Clear();
+            Assert.Empty(Log.Since(mark));
+        }
+        finally { Log.Sink = sink; }
+    }
+
     [Fact]
     public void LifecycleDestructionAtEndOfFrameAndCloneNames()
     {

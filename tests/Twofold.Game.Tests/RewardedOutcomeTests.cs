@@ -225,12 +225,12 @@ public sealed class RewardedOutcomeTests
         var before = (r.Stock, Waiting(r), r.State);
         Assert.Equal(PlayerCubeController.PlayerCubeState.CUBE, before.Item2);
 
-        int seen = Log.Entries.Count;
+        long seen = Log.Written;
         r.Service.Deliver(() => viewing.RaiseEarnedReward("coins", 1));
         r.Settle();
         Assert.Equal(before, (r.Stock, Waiting(r), r.State));
         Assert.Equal(0, r.Ui._rewardID);
-        var said = Assert.Single(Log.Entries.Skip(seen), e => e.Message.StartsWith("rewarded: ", StringComparison.Ordinal));
+        var said = Assert.Single(Log.Since(seen), e => e.Message.StartsWith("rewarded: ", StringComparison.Ordinal));
         Assert.Contains(logged, said.Message, StringComparison.Ordinal);
     }
 

@@ -143,6 +143,8 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // A test's hook into the saves never reaches the next test's game, even when the test failed before removing it.
+        DataManager.BeforeReplace = null;
         Engine.Random.Scripted.Clear();
         if (OwnsDir)
         {
