@@ -217,9 +217,11 @@ public class BackgroundSaveTests
         g.Tap();
         g.Step(90);
         g.UntilReady();
+        // The first shot's write lands before the disk is held: on a busy machine it may still be on its way.
+        g.LandWrites();
+        var boardBefore = File.ReadAllText(g.SnapshotPath);
         using var disk = new ManualResetEventSlim();
         DataManager.BeforeReplace = () => disk.Wait(TimeSpan.FromSeconds(20));
-        var boardBefore = File.ReadAllText(g.SnapshotPath);
         (int, int, int) atSnapshot;
         try
         {
