@@ -38,6 +38,8 @@ public sealed class LogFileTests : IDisposable
         Log.Info("after the file closed");
 
         Assert.Equal("the last run\n", File.ReadAllText(At("twofold.log.1")));
+        // Private to the player, like the saves beside it.
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(At("twofold.log")));
         var lines = File.ReadAllLines(At("twofold.log"), System.Text.Encoding.UTF8);
         Assert.Equal(2, lines.Length);
         Assert.EndsWith("[Info] start-up, before the file", lines[0], StringComparison.Ordinal);

@@ -65,6 +65,8 @@ public sealed class WindowPlacementTests
         new WindowPlacement(-40, 7, 700, 1000, false).Save(tmp.Path);
         Assert.Equal(new WindowPlacement(-40, 7, 700, 1000, false), WindowPlacement.Load(tmp.Path));
         Assert.False(File.Exists(Path.Combine(tmp.Path, WindowPlacement.FileName + ".tmp")));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(tmp.Path, WindowPlacement.FileName)));
     }
 
     [Fact]

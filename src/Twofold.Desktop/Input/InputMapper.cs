@@ -171,11 +171,13 @@ internal sealed class InputMapper(IGamepadSource? pad = null)
             return;
         }
 
-        int dir = (Held(KeyCode.Right) || Held(KeyCode.D) ? 1 : 0) - (Held(KeyCode.Left) || Held(KeyCode.A) ? 1 : 0);
+        bool leftHeld = Held(KeyCode.Left) || Held(KeyCode.A), rightHeld = Held(KeyCode.Right) || Held(KeyCode.D);
+        int dir = (rightHeld ? 1 : 0) - (leftHeld ? 1 : 0);
         // A tap within one poll is in the pressed keys only: it still makes its step.
         int pressed = (keysDown.Contains(KeyCode.Right) || keysDown.Contains(KeyCode.D) ? 1 : 0)
                     - (keysDown.Contains(KeyCode.Left) || keysDown.Contains(KeyCode.A) ? 1 : 0);
-        bool aimKey = Held(KeyCode.Left) || Held(KeyCode.A) || Held(KeyCode.Right) || Held(KeyCode.D) || pressed != 0 || _stickAim != 0;
+        // Both ways held cancel out in the direction but still hold the stand-in press.
+        bool aimKey = leftHeld || rightHeld || pressed != 0 || _stickAim != 0;
         bool fire = keysDown.Contains(KeyCode.Space);
 
         if (fire)

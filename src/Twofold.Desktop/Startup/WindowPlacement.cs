@@ -1,16 +1,9 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Twofold.Engine;
 
 namespace Twofold.Desktop;
-
-/// <summary>A rectangle on the desktop, in window coordinates.</summary>
-internal readonly record struct DesktopRect(int X, int Y, int Width, int Height)
-{
-    public bool Contains(int x, int y) => x >= X && y >= Y && x < X + Width && y < Y + Height;
-    public int CentreX => X + Width / 2;
-    public int CentreY => Y + Height / 2;
-}
 
 /// <summary>
 /// Where the window goes and how big it is: remembered between runs in a file of its own in the data directory
@@ -110,18 +103,14 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         }
     }
 
-    /// <summary>Writes the placement into <paramref name="directory"/> through a temporary file, so a crash never leaves half of it.</summary>
+    /// <summary>Writes the placement into <paramref name="directory"/> the way the saves are written (a new temporary file, then a rename), so a crash never leaves half of it and no planted name is written through.</summary>
     public void Save(string directory)
     {
         var path = Path.Combine(directory, FileName);
         try
         {
-            Directory.CreateDirectory(directory);
-            var tmp = path + ".tmp";
-            // Made afresh, never through whatever has the name (a stale file, a planted link): O_EXCL fails on a link.
-            File.Delete(tmp);
-            using (var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            using (var json = new Utf8JsonWriter(file))
+            var buffer = new ArrayBufferWriter<byte>();
+            using (var json = new Utf8JsonWriter(buffer))
             {
                 json.WriteStartObject();
                 json.WriteNumber("x", X);
@@ -131,7 +120,7 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
                 json.WriteBoolean("fullscreen", Fullscreen);
                 json.WriteEndObject();
             }
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.Replace(path, buffer.WrittenSpan, durable: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
