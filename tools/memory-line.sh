@@ -5,6 +5,8 @@
 #   tools/memory-line.sh [--display N] [--game PATH] [--minutes M] [--sample S] [--seed N] [--smaps DIR] [--out FILE] [-- game options]
 # --display N starts a private Xvfb on :N (otherwise the current DISPLAY is used); --game defaults to the Release
 # build of src/Twofold.Desktop, built first. Default: 20 minutes, a sample every 10 s.
+# Last measured (--fixed-step --no-msaa, seed 7, 20 min): 171.7 MiB at 60 s, 186.8 MiB at the end, +15.1 MiB
+# (+0.79 MiB/min), most of it in the GC's 4 MiB regions; see the README's "Memory over a long game".
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
