@@ -78,10 +78,6 @@ for f in prefs.json twofold.log; do
   [ -s "$data/$f" ] || fail "no $f under %APPDATA%\\Twofold ($data)"
 done
 if [ -s "$data/twofold.log" ]; then echo "== wine: the data landed under %APPDATA%\\Twofold: $(ls "$data" | tr '\n' ' ')"; fi
-# The advertising's log lines are Chinese; a console of the wrong code page prints them as question marks.
-if grep -q "开始加载banner广告" "$work/run1.err"; then echo "== wine: Chinese log lines print as Chinese"
-else fail "the Chinese log lines did not print as Chinese:"; grep -m3 "banner" "$work/run1.err" >&2 || true; fi
-grep -q "开始加载banner广告" "$data/twofold.log" 2>/dev/null || fail "twofold.log lacks the Chinese log lines"
 grep -q "the window's own mouse messages" "$data/twofold.log" 2>/dev/null || fail "the game did not watch the window's mouse messages"
 
 # 2. Three instant clicks, each a press and its release in one request: three shots. Then a slow click (held
@@ -130,15 +126,20 @@ timeout 300 wine "$exe" --mute --seed 5 --no-msaa --quit-after 2400 >"$work/run2
 game_pid=$!
 for _ in $(seq 600); do grep -q "banner" "$work/run2.err" 2>/dev/null && break; sleep 0.1; done
 grep -q "banner" "$work/run2.err" || fail "the game never reached its first frame"
+# The advertising's log lines are Chinese; a console of the wrong code page prints them as question marks. They
+# come once the stand-in service has started (a moment of real time), which a short screenshot run may not reach.
+if grep -q "开始加载banner广告" "$work/run2.err"; then echo "== wine: Chinese log lines print as Chinese"
+else fail "the Chinese log lines did not print as Chinese:"; grep -m3 "banner" "$work/run2.err" >&2 || true; fi
+grep -q "开始加载banner广告" "$data/twofold.log" 2>/dev/null || fail "twofold.log lacks the Chinese log lines"
 # The first cube grows in before it can be shot.
 sleep 3
 fired=0
 for n in 1 2 3; do
   if shot_after; then fired=$((fired + 1)); else fail "instant click $n fired nothing"; fi
-  sleep 2.5   # the shot lands and the next cube grows in
+  sleep 4   # the shot lands and the next cube grows in (2.5 s was sometimes short of it)
 done
 shot_after - - 0.15 || fail "a slow click fired nothing"
-sleep 2.5
+sleep 4
 ! shot_after 2 2 || fail "an instant click beside the window fired a shot"
 if ! wait "$game_pid"; then fail "the game did not end cleanly:"; tail -n 30 "$work/run2.err" >&2; fi
 game_pid=""
