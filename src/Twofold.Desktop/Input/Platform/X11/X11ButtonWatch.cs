@@ -28,7 +28,6 @@ internal sealed unsafe partial class X11ButtonWatch : IRawButtonSource
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
     private const uint PrimaryButton = 1;
-    private const ulong XaCardinal = 6;
     private const int MaxDepth = 32;
 
     // Offsets in the 64-bit Xlib structures: XGenericEventCookie and XIRawEvent.
@@ -158,7 +157,7 @@ internal sealed unsafe partial class X11ButtonWatch : IRawButtonSource
                 if (XQueryPointer(_display, window, out _, out ulong child, out _, out _, out _, out _, out _) == 0
                     || _xError || child == 0)
                     return false;
-                if (WindowPid(child) == _pid) return true;
+                if (X11WindowPid.Of(_display, _pidAtom, child) == _pid && !_xError) return true;
                 window = child;
             }
             return false;
@@ -168,18 +167,6 @@ internal sealed unsafe partial class X11ButtonWatch : IRawButtonSource
             _ = XSync(_display, 0);
             XSetErrorHandler(previous);
         }
-    }
-
-    private long WindowPid(ulong window)
-    {
-        if (XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, XaCardinal,
-                out _, out int format, out ulong count, out _, out IntPtr data) != 0 || _xError)
-            return -1;
-        if (data == IntPtr.Zero) return -1;
-        // Format-32 properties come back as C longs.
-        long pid = format == 32 && count > 0 ? *(long*)data : -1;
-        _ = XFree(data);
-        return pid;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -220,10 +207,6 @@ internal sealed unsafe partial class X11ButtonWatch : IRawButtonSource
     [LibraryImport(LibX11)]
     private static partial int XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child,
         out int rootX, out int rootY, out int winX, out int winY, out uint mask);
-    [LibraryImport(LibX11)]
-    private static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
-        int delete, ulong reqType, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
-    [LibraryImport(LibX11)] private static partial int XFree(IntPtr data);
     [LibraryImport(LibX11)] private static partial int XGetPointerMapping(IntPtr display, byte* map, int count);
     [LibraryImport(LibX11)]
     private static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);

@@ -103,11 +103,7 @@ internal sealed unsafe partial class X11WindowState : IDisposable
     private long Pid(ulong window)
     {
         if (_pidAtom == 0) _pidAtom = XInternAtom(_display, "_NET_WM_PID", 0);
-        if (XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, XaCardinal, out _, out int format, out ulong count, out _, out IntPtr data) != 0
-            || _xError || data == IntPtr.Zero) return -1;
-        long pid = format == 32 && count > 0 ? *(long*)data : -1;
-        _ = XFree(data);
-        return pid;
+        return X11WindowPid.Of(_display, _pidAtom, window) is var pid && !_xError ? pid : -1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
