@@ -26,6 +26,7 @@
 # of load hits both, and each figure is the median over the rounds, with the range of the rounds after it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/common.sh
 
 rounds=3 frames=600 display="" lp_threads=4 build=1 keep="" base_extra=() ui=0 press=()
 while [ $# -gt 0 ]; do
@@ -57,25 +58,11 @@ cleanup() {
 }
 trap cleanup EXIT
 
-if [ -n "$display" ]; then
-  Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-  xvfb_pid=$!
-  export DISPLAY=":$display"
-  for _ in $(seq 100); do
-    [ -e "/tmp/.X11-unix/X$display" ] && break
-    kill -0 "$xvfb_pid" 2>/dev/null || { echo "render-side-by-side: Xvfb :$display did not start:" >&2; cat "$work/xvfb.log" >&2; exit 1; }
-    sleep 0.05
-  done
-fi
+if [ -n "$display" ]; then start_private_xvfb render-side-by-side "$display" 1280x1024x24 "$work/xvfb.log"; fi
 [ -n "${DISPLAY:-}" ] || { echo "render-side-by-side: no X display; give --display N to start a private Xvfb" >&2; exit 1; }
 if [ "$lp_threads" -gt 0 ]; then export LP_NUM_THREADS="$lp_threads"; fi
 
-if [ "$build" -eq 1 ]; then
-  echo "== building Release: the game and the baseline"
-  dotnet build -c Release -nologo -v q src/Twofold.Desktop >"$work/build.log" 2>&1 \
-    && dotnet build -c Release -nologo -v q bench/Twofold.RenderBaseline >>"$work/build.log" 2>&1 \
-    || { cat "$work/build.log" >&2; exit 1; }
-fi
+if [ "$build" -eq 1 ]; then build_game_and_baseline "$work/build.log"; fi
 game=src/Twofold.Desktop/bin/Release/net10.0/Twofold.Desktop.dll
 base=bench/Twofold.RenderBaseline/bin/Release/net10.0/Twofold.RenderBaseline.dll
 for f in "$game" "$base"; do [ -f "$f" ] || { echo "render-side-by-side: $f is missing (run without --no-build)" >&2; exit 1; }; done

@@ -25,6 +25,7 @@
 # Idle CPU at 540x960, in cores: focused 2.14, unfocused (paused, 10 fps) 0.51, the bare loop at 60 fps 1.80.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/common.sh
 
 rounds=3 frames=900 sizes="540x960 1080x1920 1920x1080" idle=8 display="" lp_threads=4 build=1
 while [ $# -gt 0 ]; do
@@ -48,21 +49,11 @@ cleanup() {
   rm -rf "$work"
 }
 trap cleanup EXIT
-if [ -n "$display" ]; then
-  Xvfb ":$display" -screen 0 3840x2160x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-  xvfb_pid=$!
-  export DISPLAY=":$display"
-  for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$display" ] && break; sleep 0.05; done
-fi
+if [ -n "$display" ]; then start_private_xvfb window-side-by-side "$display" 3840x2160x24 "$work/xvfb.log"; fi
 [ -n "${DISPLAY:-}" ] || { echo "window-side-by-side: no X display; give --display N" >&2; exit 1; }
 if [ "$lp_threads" -gt 0 ]; then export LP_NUM_THREADS="$lp_threads"; fi
 
-if [ "$build" -eq 1 ]; then
-  echo "== building Release: the game and the baseline"
-  dotnet build -c Release -nologo -v q src/Twofold.Desktop >"$work/build.log" 2>&1 \
-    && dotnet build -c Release -nologo -v q bench/Twofold.RenderBaseline >>"$work/build.log" 2>&1 \
-    || { cat "$work/build.log" >&2; exit 1; }
-fi
+if [ "$build" -eq 1 ]; then build_game_and_baseline "$work/build.log"; fi
 game=src/Twofold.Desktop/bin/Release/net10.0/Twofold.Desktop.dll
 base=bench/Twofold.RenderBaseline/bin/Release/net10.0/Twofold.RenderBaseline.dll
 board="$work/board.json"
