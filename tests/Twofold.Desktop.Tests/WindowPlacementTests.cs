@@ -69,6 +69,33 @@ public sealed class WindowPlacementTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(tmp.Path, WindowPlacement.FileName)));
     }
 
+    /// <summary>window.json cut short at every byte, and every byte turned to each of a few others: it loads or opens as a first start, never throws, never gives an absurd window.</summary>
+    [Fact]
+    public void ThePlacementFile_DamagedAtAnyByte_IsReadOrIsAFirstStart()
+    {
+        using var tmp = new TempDir();
+        new WindowPlacement(120, 40, 600, 1000, true).Save(tmp.Path);
+        var path = Path.Combine(tmp.Path, WindowPlacement.FileName);
+        var good = File.ReadAllBytes(path);
+        void Check(byte[] damaged)
+        {
+            File.WriteAllBytes(path, damaged);
+            if (WindowPlacement.Load(tmp.Path) is { } p)
+                Assert.True(p.Width >= WindowPlacement.MinWidth && p.Height >= WindowPlacement.MinHeight && p.Width <= 100_000 && p.Height <= 100_000,
+                    $"{p} from {System.Text.Encoding.UTF8.GetString(damaged)}");
+        }
+        for (int i = 0; i < good.Length; i++)
+        {
+            Check(good[..i]);
+            foreach (byte b in new byte[] { 0, (byte)'9', (byte)'-', (byte)'"', (byte)'}', 0xFF })
+            {
+                var damaged = (byte[])good.Clone();
+                damaged[i] = b;
+                Check(damaged);
+            }
+        }
+    }
+
     [Fact]
     public void TheBoardsPicture_StepsDownFromTheWindowsSize_ToTheGamesOwnPixels_ThenWithoutMultisampling()
     {
