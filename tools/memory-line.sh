@@ -51,14 +51,15 @@ fi
 game_pid=$!
 
 kb() { awk -v k="$1:" '$1 == k { print $2 }' "/proc/$game_pid/status"; }
+lazy() { awk '$1 == "LazyFree:" { print $2 }' "/proc/$game_pid/smaps_rollup"; }
 start=$(date +%s)
 end=$((start + minutes * 60))
-echo "seconds rss_kb anon_kb file_kb" >"$out"
+echo "seconds rss_kb anon_kb file_kb lazyfree_kb" >"$out"
 took_first=""
 while kill -0 "$game_pid" 2>/dev/null; do
   now=$(date +%s)
   t=$((now - start))
-  echo "$t $(kb VmRSS) $(kb RssAnon) $(kb RssFile)" >>"$out"
+  echo "$t $(kb VmRSS) $(kb RssAnon) $(kb RssFile) $(lazy)" >>"$out"
   if [ -n "$smaps" ] && [ -z "$took_first" ] && [ "$t" -ge 60 ]; then
     cp "/proc/$game_pid/smaps" "$smaps/smaps-1min"; took_first=1
   fi

@@ -469,6 +469,73 @@ public sealed class AdsDesktopServiceTests : IDisposable
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_new_game_replaces_the_last_games_banner_and_keeps_nothing_else_of_it()
+    {
+        var s = Make(new AdOptions { DefaultFillRate = 1 });
+        using var f = new ControllerOnService(s, _ => { });
+        f.FramesUntil(() => f.Controller.bannerView is { } b && ReferenceEquals(s.ShownBanner, b) && s.Idle, "the first game's banner");
+
+        var lastGames = Enumerable.Range(0, 3).Select(_ => NextGame(f, s)).ToList();
+        Assert.Equal(4, f.Service.Of("banner", "request").Count);
+        Assert.Equal(4, AdsLog("Banner加载成功").Count);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(lastGames, w => Assert.False(w.IsAlive, "a finished game's scene is still held"));
+    }
+
+    /// <summary>Starts the next game and checks its banner; the game left is given back as a weak reference.</summary>
+    // Apart from the test's own frame, where an unoptimized build keeps what it read reachable until the test ends.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference NextGame(ControllerOnService f, DesktopAdService s)
+    {
+        var last = f.Controller.bannerView;
+        var left = new WeakReference(f.Host.Scene);
+        f.Host.LoadScene("Ads");
+        // Until the new game's controller asks for its own, the strip keeps showing the last game's banner.
+        Assert.Same(last, s.ShownBanner);
+        f.FramesUntil(() => f.Controller.bannerView is { } b && ReferenceEquals(s.ShownBanner, b) && s.Idle, "the new game's banner");
+        // Hidden, the new one leaves the strip empty: the last game's banner is gone, not waiting underneath.
+        f.Controller.HideBanner();
+        Assert.Null(s.ShownBanner);
+        f.Controller.ShowBanner();
+        return left;
+    }
+
+    [Fact]
+    public void A_retry_whose_wait_ends_after_the_game_was_left_requests_nothing()
+    {
+        var s = Make(new AdOptions
+        {
+            DefaultFillRate = 1,
+            FillRates = DesktopAdUnits.All.Where(id => id.Contains("banner", StringComparison.Ordinal)).ToDictionary(id => id, _ => 0.0),
+        });
+        using var waiting = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        bool first = true;
+        using var f = new ControllerOnService(s, c =>
+        {
+            // Only the first game's controller is held in its wait; the next one's chain runs straight through.
+            c.RetryWait = first ? _ => { waiting.Set(); release.Wait(Guard); } : _ => { };
+            first = false;
+        });
+        try
+        {
+            f.FramesUntil(() => waiting.IsSet, "the first game's banner to fail and wait");
+            f.Host.LoadScene("Ads");
+            f.FramesUntil(() => f.Service.Of("banner", "failed").Count == 1 + 7 && s.Idle, "the new game's banner chain to run out");
+        }
+        finally { release.Set(); }
+        f.FramesUntil(() => s.Idle, "the held wait to end");
+        for (int i = 0; i < 10; i++) f.Host.Frame(1f / 60);
+
+        // The first game's one request and the new game's seven; the ended wait asked for no Middle banner.
+        Assert.Equal(["desktop-banner-max", .. Chain("banner")], f.Service.Of("banner", "request").Select(x => x.AdUnitId));
+        Assert.Null(s.ShownBanner);
+    }
+
     private static List<string> AdsLog(string containing) =>
         Log.Entries.Where(e => e.Message.Contains(containing, StringComparison.Ordinal)).Select(e => e.Message).ToList();
 

@@ -50,6 +50,7 @@ public sealed class GoogleAdMobController : Component
     private IInterstitialAd? _interstitialAd;
     private IRewardedAd? _rewardedAd;
     private IAdService? _service;
+    private bool _gone;
 
     public string tmpBannerId { get { lock (_gate) return _tmpBannerId; } }
     public string tmpInterstitialId { get { lock (_gate) return _tmpInterstitialId; } }
@@ -62,6 +63,29 @@ public sealed class GoogleAdMobController : Component
     public IRewardedAd? rewardedAd { get { lock (_gate) return _rewardedAd; } }
 
     private IAdService Service => _service ?? Ads.Service;
+
+    // The banner the last scene's controller left on screen: the next banner request replaces it, as it replaces
+    // its own controller's, since a scene reload makes a fresh controller that knows nothing of the last one's.
+    private static IBannerView? s_leftBanner;
+
+    // The service keeps a banner, with this controller's handlers, until it is destroyed. Left subscribed, every
+    // game's banner kept its whole scene alive, and the last game's showed again whenever the newer one was
+    // hidden. So the banner stays on screen for the next controller to replace, without its handlers, and a
+    // request that would come after this (a retry whose wait ends later, a reload when a cover closes) is not made.
+    protected override void OnDestroy()
+    {
+        lock (_gate)
+        {
+            _gone = true;
+            if (_bannerView is not { } view) return;
+            view.OnAdLoaded -= HandleBannerAdLoaded;
+            view.OnAdFailedToLoad -= HandleBannerAdFailedToLoad;
+            view.OnAdOpening -= RaiseOpening;
+            view.OnAdClosed -= RaiseClosed;
+            view.OnAdLeavingApplication -= RaiseLeavingApplication;
+            Interlocked.Exchange(ref s_leftBanner, view)?.Destroy();
+        }
+    }
 
     protected override void Start()
     {
@@ -103,9 +127,11 @@ public sealed class GoogleAdMobController : Component
     {
         lock (_gate)
         {
+            if (_gone) return;
             _tmpBannerId = strBannerUnitID;
             Log.Info("开始加载banner广告 ID=" + strBannerUnitID);
             _bannerView?.Destroy();
+            Interlocked.Exchange(ref s_leftBanner, null)?.Destroy();
             var view = Service.CreateBannerView(strBannerUnitID, AdSize.AnchoredAdaptiveFullWidth(GameColumn.current.width), AdPosition.Bottom);
             view.OnAdLoaded += HandleBannerAdLoaded;
             view.OnAdFailedToLoad += HandleBannerAdFailedToLoad;
@@ -161,6 +187,7 @@ public sealed class GoogleAdMobController : Component
     {
         lock (_gate)
         {
+            if (_gone) return;
             _tmpInterstitialId = strInterstitialadUnitId;
             Log.Info("开始加载ini广告 ID=:" + strInterstitialadUnitId);
             _interstitialAd?.Destroy();
@@ -223,6 +250,7 @@ public sealed class GoogleAdMobController : Component
     {
         lock (_gate)
         {
+            if (_gone) return;
             Log.Info("开始加载Rewarded广告");
             _tmpRewardedId = strRewardedUnitID;
             var ad = Service.CreateRewardedAd(strRewardedUnitID);
