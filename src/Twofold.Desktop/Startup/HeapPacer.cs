@@ -10,7 +10,7 @@ namespace Twofold.Desktop;
 /// waited for a full collection that never came. So the young generation is collected after every few megabytes
 /// (a fraction of a millisecond when it is nearly all garbage, about once a minute at the game's rate), and the
 /// whole heap once after each new game's scene is on screen, while its board slides in, handing the memory it
-/// freed back to the system.
+/// freed back to the system, and the C allocator's free pages with it.
 /// </summary>
 internal sealed class HeapPacer
 {
@@ -27,7 +27,11 @@ internal sealed class HeapPacer
         _scene = scene;
         long now = GC.GetTotalAllocatedBytes(precise: false);
         // Aggressive also hands the free regions back to the system: otherwise each stays resident once touched.
-        if (newGame) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (newGame)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            NativeHeap.Trim();
+        }
         else if (now - _since >= Budget) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         else return;
         _since = now;
