@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Samples the resident memory of the real game over a long autoplayed run (--fixed-step, a fresh data folder)
-# and prints the line: resident, anonymous and file-backed memory every SAMPLE seconds, then the growth after
-# the first minute and per minute. --smaps DIR keeps /proc/PID/smaps at one minute and at the end, to diff by mapping.
+# and prints the line: resident, anonymous, file-backed and lazily freed memory every SAMPLE seconds, then the growth
+# after the first minute, per minute, and the lowest and highest sample after it (new games make a sawtooth of a few
+# MiB). --smaps DIR keeps /proc/PID/smaps at one minute and at the end, to diff by mapping.
 #   tools/memory-line.sh [--display N] [--game PATH] [--minutes M] [--sample S] [--seed N] [--smaps DIR] [--out FILE] [-- game options]
 # --display N starts a private Xvfb on :N (otherwise the current DISPLAY is used); --game defaults to the Release
 # build of src/Twofold.Desktop, built first. Default: 20 minutes, a sample every 10 s.
-# Last measured (--fixed-step --no-msaa, seed 7, 20 min): 171.7 MiB at 60 s, 186.8 MiB at the end, +15.1 MiB
-# (+0.79 MiB/min), most of it in the GC's 4 MiB regions; see the README's "Memory over a long game".
+# Last measured (--fixed-step --no-msaa, seed 7, 40 min): 168.6 MiB at 60 s, 171.8 MiB at the end, trend
+# +0.09 MiB/min, every sample within 165.7-174.8 MiB; see the README's "Memory over a long game".
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -33,7 +34,8 @@ fi
 data="$(mktemp -d)"
 xvfb_pid=""
 cleanup() {
-  [ -n "${game_pid:-}" ] && kill "$game_pid" 2>/dev/null || true
+  # The game saves as it closes: let it finish before its data folder goes.
+  [ -n "${game_pid:-}" ] && { kill "$game_pid" 2>/dev/null; wait "$game_pid" 2>/dev/null; } || true
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
   rm -rf "$data"
 }
@@ -78,12 +80,17 @@ awk 'NR == 1 { next }
      { t[NR] = $1; r[NR] = $2; a[NR] = $3; n = NR }
      $1 >= 60 && !f { f = NR }
      END {
-       peak = 0; for (i = f; i <= n; i++) if (r[i] > peak) peak = r[i]
+       peak = 0; low = r[f]; for (i = f; i <= n; i++) { if (r[i] > peak) peak = r[i]; if (r[i] < low) low = r[i] }
        mins = (t[n] - t[f]) / 60
        rate = 0; if (mins > 0) rate = (r[n] - r[f]) / 1024 / mins
        printf "samples in %s\n", FILENAME
-       printf "at %d s: resident %.1f MB (anonymous %.1f MB)\n", t[f], r[f] / 1024, a[f] / 1024
-       printf "at %d s: resident %.1f MB (anonymous %.1f MB)\n", t[n], r[n] / 1024, a[n] / 1024
-       printf "after the first minute: %+.1f MB over %.1f min (%+.2f MB/min), highest %.1f MB\n",
-              (r[n] - r[f]) / 1024, mins, rate, peak / 1024
+       printf "at %d s: resident %.1f MiB (anonymous %.1f MiB)\n", t[f], r[f] / 1024, a[f] / 1024
+       printf "at %d s: resident %.1f MiB (anonymous %.1f MiB)\n", t[n], r[n] / 1024, a[n] / 1024
+       # The trend: a least-squares line through every sample after the first minute, in MiB per minute.
+       sx = sy = sxx = sxy = 0; m = n - f + 1
+       for (i = f; i <= n; i++) { x = t[i] / 60; y = r[i] / 1024; sx += x; sy += y; sxx += x * x; sxy += x * y }
+       trend = 0; if (m > 1 && m * sxx - sx * sx > 0) trend = (m * sxy - sx * sy) / (m * sxx - sx * sx)
+       printf "trend after the first minute: %+.3f MiB/min\n", trend
+       printf "after the first minute: %+.1f MiB over %.1f min (%+.2f MiB/min), lowest %.1f MiB, highest %.1f MiB\n",
+              (r[n] - r[f]) / 1024, mins, rate, low / 1024, peak / 1024
      }' "$out"
