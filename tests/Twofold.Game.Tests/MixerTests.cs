@@ -98,12 +98,15 @@ public sealed class MixerTests
     [InlineData("uneven")]
     public void A_recording_keeps_game_time(string pace)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"twofold-mix-{Guid.NewGuid():N}.wav");
+        // A folder of its own: the host makes its data folder private, which must never be the shared temporary folder.
+        var dir = Path.Combine(Path.GetTempPath(), $"twofold-mix-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "mix.wav");
         try
         {
             var recorder = new MixRecorder(path);
             var audio = new MixerAudio([], recorder);
-            var host = new GameHost(new HostOptions { DataDirectory = Path.GetDirectoryName(path), Audio = audio });
+            var host = new GameHost(new HostOptions { DataDirectory = dir, Audio = audio });
             var times = FlowFixture.Pace(pace);
             host.RegisterScene("s", _ => { });
             var scene = host.LoadScene("s");
@@ -138,7 +141,7 @@ public sealed class MixerTests
         }
         finally
         {
-            File.Delete(path);
+            Directory.Delete(dir, recursive: true);
         }
     }
 
