@@ -102,6 +102,18 @@ public sealed class ScreensClarityTests : IDisposable
     }
 
     [Fact]
+    public void A_best_beaten_during_play_is_still_new_at_the_game_over()
+    {
+        using var g = new ScreensGame(prefs: p => p.SetInt("BestScore", 500));
+        g.Game.Cubes.cubeScore = 924;
+        // Play goes on for a while after the best is beaten; its frames store the new best as they go.
+        g.Step(0.5f);
+        Assert.Equal(924, PlayerPrefs.GetInt("BestScore", 0));
+        g.Open("gameOverPanel");
+        Assert.True(g.Shown("newBestText"));
+    }
+
+    [Fact]
     public void TheAimHint_GoesWhenARestartBegins_AndComesBackWithTheNewGame()
     {
         using var g = new ScreensGame();

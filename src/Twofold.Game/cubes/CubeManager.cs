@@ -42,6 +42,17 @@ public sealed class CubeManager : Component
     // Until the stored counters are read, the fields hold zeros that must never be written over them.
     private bool countersRead;
 
+    private int _bestToBeat;
+
+    /// <summary>
+    /// The best score this game has to beat: the stored one when its counters were read, raised at each game over.
+    /// The stored best itself rises in the frame it is beaten, so by the game over it no longer tells.
+    /// </summary>
+    internal int BestToBeat => countersRead ? _bestToBeat : PlayerPrefs.GetInt(BestScoreKey, 0);
+
+    /// <summary>The game was lost at <paramref name="score"/>: continued, it has to beat that.</summary>
+    internal void LostAt(int score) => _bestToBeat = Math.Max(BestToBeat, score);
+
     public int HeartItemNum
     {
         get => heartNum;
@@ -92,6 +103,7 @@ public sealed class CubeManager : Component
             heartNum = NotNegative("heartNum", hearts);
             lightNum = NotNegative("lightNum", lights);
             fireNum = NotNegative("fireNum", fired);
+            _bestToBeat = PlayerPrefs.GetInt(BestScoreKey, 0);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
         {

@@ -48,8 +48,8 @@ public sealed class GameManager : Component
     public void GameOver()
     {
         var cubes = CubeManager._instance;
-        int storedBest = PlayerPrefs.GetInt("BestScore", 0);
-        // The bests are settled when a game is lost, not only at quit: a game that ends in a restart still counts.
+        int bestToBeat = cubes?.BestToBeat ?? PlayerPrefs.GetInt(CubeManager.BestScoreKey, 0);
+        // Stored in the frame they are beaten; settled here too, for a game over that comes within that frame.
         cubes?.PersistCounters();
         var ui = UIManager._instance;
         if (ui is null) return;
@@ -58,7 +58,8 @@ public sealed class GameManager : Component
         int score = cubes?.cubeScore ?? 0, top = cubes?.largestCubeNum ?? 0;
         if (ui.overCubeScore is { } scoreText) scoreText.text = LanguageManager.GetText("Score") + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (ui.overLargestCubeNum is { } topText) topText.text = LanguageManager.GetText("TopCube") + top.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        ui.newBestText?.gameObject.SetActive(score > storedBest);
+        ui.newBestText?.gameObject.SetActive(score > bestToBeat);
+        cubes?.LostAt(score);
     }
 
     /// <summary>The board-replacement slide, then a scene reload 1.3 s later.</summary>
