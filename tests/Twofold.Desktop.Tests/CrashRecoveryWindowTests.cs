@@ -12,7 +12,8 @@ public sealed class CrashRecoveryWindowTests
     private const int Seed = 4;
     private const int Shots = 8;
 
-    private static int Key(string prefs, string key) =>
+    /// <summary>A whole-number value of the store's JSON, or -1 when it is not there.</summary>
+    internal static int Key(string prefs, string key) =>
         Regex.Match(prefs, $"\"{key}\":(-?\\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
 
     private static List<int> Values(string board) =>

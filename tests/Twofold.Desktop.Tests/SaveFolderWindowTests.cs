@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Twofold.Engine;
+using Twofold.Tests;
 using Twofold.Game;
 
 namespace Twofold.Desktop.Tests;
@@ -14,9 +13,6 @@ public sealed class SaveFolderWindowTests
 {
     private static string[] Args(string data, params string[] more) =>
         ["--data-dir", data, "--seed", "4", "--fixed-step", "--mute", "--no-msaa", .. more];
-
-    private static int Key(string prefs, string key) =>
-        Regex.Match(prefs, $"\"{key}\":(-?\\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
 
     /// <summary>Every file in a folder and its bytes, to tell that nothing was written (the lock file, always empty and held, apart).</summary>
     private static Dictionary<string, byte[]> Contents(string dir) =>
@@ -106,8 +102,8 @@ public sealed class SaveFolderWindowTests
         // Root writes through any mode: a read-only mount is what stops it.
         if (root)
         {
-            Run("mount", "--bind", data, data);
-            Run("mount", "-o", "remount,ro,bind", data);
+            Command.Run("mount", "--bind", data, data);
+            Command.Run("mount", "-o", "remount,ro,bind", data);
         }
         else File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         try
@@ -122,7 +118,7 @@ public sealed class SaveFolderWindowTests
         }
         finally
         {
-            if (root) Run("umount", data);
+            if (root) Command.Run("umount", data);
             else File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         // The board that was saved before comes back whole.
@@ -176,7 +172,7 @@ public sealed class SaveFolderWindowTests
         Assert.Equal("{\"bombNum\":2,\"cubeScore\":\"damaged\"}", File.ReadAllText(prefs + DamagedFile.Suffix));
         Assert.False(Path.Exists(board + SafeFile.TemporarySuffix));
         Assert.False(Path.Exists(prefs + SafeFile.TemporarySuffix));
-        Assert.Equal(2, Key(File.ReadAllText(prefs), "bombNum"));
+        Assert.Equal(2, CrashRecoveryWindowTests.Key(File.ReadAllText(prefs), "bombNum"));
     }
 
     /// <summary>Waits until the store on disk shows a score, then ends the game with <paramref name="end"/>; answers the store then.</summary>
@@ -189,10 +185,10 @@ public sealed class SaveFolderWindowTests
         {
             try { text = File.Exists(prefs) ? File.ReadAllText(prefs) : ""; }
             catch (IOException) { }
-            if (Key(text, "cubeScore") > 0) break;
+            if (CrashRecoveryWindowTests.Key(text, "cubeScore") > 0) break;
             Thread.Sleep(2);
         }
-        Assert.True(Key(text, "cubeScore") > 0, "the game scored nothing before the wait ended");
+        Assert.True(CrashRecoveryWindowTests.Key(text, "cubeScore") > 0, "the game scored nothing before the wait ended");
         end();
         Assert.True(p.WaitForExit(30_000), "the game did not end");
         return File.ReadAllText(prefs);
@@ -200,8 +196,8 @@ public sealed class SaveFolderWindowTests
 
     private static void AssertBestsHold(string prefs)
     {
-        Assert.True(Key(prefs, "BestScore") >= Key(prefs, "cubeScore"), $"the best score is behind the score: {prefs}");
-        Assert.True(Key(prefs, "TopCube") >= Key(prefs, "largestCubeNum"), $"the top cube is behind the largest: {prefs}");
+        Assert.True(CrashRecoveryWindowTests.Key(prefs, "BestScore") >= CrashRecoveryWindowTests.Key(prefs, "cubeScore"), $"the best score is behind the score: {prefs}");
+        Assert.True(CrashRecoveryWindowTests.Key(prefs, "TopCube") >= CrashRecoveryWindowTests.Key(prefs, "largestCubeNum"), $"the top cube is behind the largest: {prefs}");
     }
 
     [WindowFact]
@@ -219,7 +215,7 @@ public sealed class SaveFolderWindowTests
             // And a start on what the kill left shows it.
             var again = GameProcess.Run(tmp.Path, Args(data, "--quit-after", "5"));
             Assert.True(again.ExitCode == 0, again.Errors);
-            Assert.True(Key(File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)), "BestScore") >= Key(prefs, "BestScore"));
+            Assert.True(CrashRecoveryWindowTests.Key(File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)), "BestScore") >= CrashRecoveryWindowTests.Key(prefs, "BestScore"));
         }
         finally
         {
@@ -233,49 +229,27 @@ public sealed class SaveFolderWindowTests
     {
         using var tmp = new TempDir();
         var data = Path.Combine(tmp.Path, "data");
-        int number = 200 + Environment.ProcessId % 300;
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "800x1000x24", "-nolisten", "tcp"])
-            { RedirectStandardError = true, UseShellExecute = false })!;
-        _ = xvfb.StandardError.ReadToEndAsync();
+        using var display = PrivateDisplay.Start(800, 1000);
+        var psi = GameProcess.StartInfo(tmp.Path, Args(data, "--autoplay", "12"));
+        psi.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        var log = p.StandardError.ReadToEndAsync();
         try
         {
-            var psi = GameProcess.StartInfo(tmp.Path, Args(data, "--autoplay", "12"));
-            psi.Environment["DISPLAY"] = $":{number}";
-            var up = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{number}") && up.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
-            using var p = Process.Start(psi)!;
-            _ = p.StandardOutput.ReadToEndAsync();
-            var log = p.StandardError.ReadToEndAsync();
-            try
-            {
-                var prefs = EndAfterAScore(data, p, () => xvfb.Kill());
-                var errors = log.Result;
-                Assert.Contains("the connection to the display was lost; saving", errors, StringComparison.Ordinal);
-                AssertBestsHold(prefs);
-                Assert.False(Path.Exists(Path.Combine(data, DataManager.FileName + SafeFile.TemporarySuffix)), errors);
-                // The quit's save: the board and its counters, the shots fired counted in both.
-                var again = GameProcess.Run(tmp.Path, Args(data, "--quit-after", "5"));
-                Assert.True(again.ExitCode == 0, again.Errors);
-                Assert.DoesNotContain("skipped", again.Errors, StringComparison.Ordinal);
-            }
-            finally
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-            }
+            var prefs = EndAfterAScore(data, p, display.Dispose);
+            var errors = log.Result;
+            Assert.Contains("the connection to the display was lost; saving", errors, StringComparison.Ordinal);
+            AssertBestsHold(prefs);
+            Assert.False(Path.Exists(Path.Combine(data, DataManager.FileName + SafeFile.TemporarySuffix)), errors);
+            // The quit's save: the board and its counters, the shots fired counted in both.
+            var again = GameProcess.Run(tmp.Path, Args(data, "--quit-after", "5"));
+            Assert.True(again.ExitCode == 0, again.Errors);
+            Assert.DoesNotContain("skipped", again.Errors, StringComparison.Ordinal);
         }
         finally
         {
-            if (!xvfb.HasExited) xvfb.Kill();
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
-    }
-
-    private static void Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)}: {err}");
     }
 }

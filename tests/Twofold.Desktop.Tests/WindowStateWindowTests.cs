@@ -71,8 +71,8 @@ public sealed class WindowStateWindowTests
     public void OnA4kScreen_TheFirstWindowIsSizedToIt_AndWhatDoesNotFitIsBroughtOntoIt()
     {
         using var tmp = new TempDir();
-        using var screen = PrivateScreen.Start(3840, 2160);
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = screen.Display };
+        using var screen = PrivateDisplay.Start(3840, 2160);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = screen.Name };
         var data = Path.Combine(tmp.Path, "data");
         var shot = Path.Combine(tmp.Path, "first.png");
 
@@ -306,44 +306,4 @@ internal sealed class GameWindowProbe : IDisposable
     private static extern int XGetInputFocus(IntPtr display, out ulong window, out int revertTo);
     [DllImport(Lib), DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, long[] data, int count);
-}
-
-/// <summary>An Xvfb of the test's own with a screen of the asked size, on a display number nobody holds.</summary>
-internal sealed class PrivateScreen : IDisposable
-{
-    private readonly Process _xvfb;
-
-    private PrivateScreen(Process xvfb, string display)
-    {
-        _xvfb = xvfb;
-        Display = display;
-    }
-
-    public string Display { get; }
-
-    public static PrivateScreen Start(int width, int height)
-    {
-        for (int n = 180 + Environment.ProcessId % 200; ; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            _ = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateScreen(p, $":{n}");
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-            if (n > 1000) throw new InvalidOperationException("no display number for a private Xvfb");
-        }
-    }
-
-    public void Dispose()
-    {
-        if (!_xvfb.HasExited) _xvfb.Kill();
-        _xvfb.WaitForExit(5000);
-        _xvfb.Dispose();
-    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Twofold.Engine;
+using Twofold.Tests;
 
 namespace Twofold.Game.Tests;
 
@@ -166,7 +167,7 @@ internal sealed class SmallDisk : IDisposable
 
     public static SmallDisk Mount(string at, string size)
     {
-        Run("mount", "-t", "tmpfs", "-o", $"size={size},mode=0700", "tmpfs", at);
+        Command.Run("mount", "-t", "tmpfs", "-o", $"size={size},mode=0700", "tmpfs", at);
         return new SmallDisk(at);
     }
 
@@ -182,15 +183,5 @@ internal sealed class SmallDisk : IDisposable
         }
     }
 
-    public void Dispose() => Run("umount", "-l", _at);
-
-    internal static void Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed: {err}");
-    }
+    public void Dispose() => Command.Run("umount", "-l", _at);
 }

@@ -40,7 +40,6 @@ internal sealed unsafe class FrameTarget : IDisposable
     private bool _adapting;
     private List<(long pixels, bool multisampled)> _steps = [];
     private int _stepsW, _stepsH;
-    private bool _boardIsWindow;
 
     /// <param name="multisample">Whether the board is multisampled at all (--no-msaa: never).</param>
     public FrameTarget(bool multisample)
@@ -56,16 +55,6 @@ internal sealed unsafe class FrameTarget : IDisposable
     public int Height => _h;
     /// <summary>This frame's board is multisampled.</summary>
     public bool Multisampled { get; private set; }
-    /// <summary>Where the board is put on the window this frame (<see cref="BoardRect"/>).</summary>
-    public Rectangle Viewport { get; private set; }
-
-    /// <summary>
-    /// The one place that says where on a window of <paramref name="windowW"/> x <paramref name="windowH"/> the board
-    /// is drawn: the whole window. A narrower rectangle (a portrait column in a wide window) is drawn scaled into it,
-    /// and the window outside it is the caller's to fill.
-    /// </summary>
-    public static Rectangle BoardRect(int windowW, int windowH) => new(0, 0, windowW, windowH);
-
     /// <summary>The picture's size for a board of <paramref name="width"/> x <paramref name="height"/> at most <paramref name="pixels"/> pixels, keeping its shape.</summary>
     public static (int width, int height) SizeFor(int width, int height, long pixels)
     {
@@ -113,9 +102,8 @@ internal sealed unsafe class FrameTarget : IDisposable
             _step = 0;
             _count = 0;
         }
-        var v = Viewport = BoardRect(windowW, windowH);
-        int boardW = Math.Max(1, (int)v.Width), boardH = Math.Max(1, (int)v.Height);
-        bool wholeWindow = _boardIsWindow = boardW == windowW && boardH == windowH;
+        // The board's picture covers the whole window (the portrait column is laid out inside it by the renderer).
+        int boardW = Math.Max(1, windowW), boardH = Math.Max(1, windowH);
         // Worked out again only when the board's size changes: a frame allocates nothing.
         if (boardW != _stepsW || boardH != _stepsH)
         {
@@ -129,7 +117,7 @@ internal sealed unsafe class FrameTarget : IDisposable
         _step = Math.Min(_step, steps.Count - 1);
         var (pixels, msaa) = steps[_step];
         var (w, h) = SizeFor(boardW, boardH, pixels);
-        Whole = wholeWindow && w == windowW && h == windowH && _step == 0 && steps.Count == 1;
+        Whole = w == windowW && h == windowH && _step == 0 && steps.Count == 1;
         Multisampled = msaa;
         // At the window's size without multisampling the window itself is the picture.
         if (Whole && !msaa)
@@ -166,13 +154,11 @@ internal sealed unsafe class FrameTarget : IDisposable
         // Scaled onto the window by a filtered blit: the same picture as a textured quad, at about half its cost
         // on a software renderer, and the window needs no clearing under it. The window's framebuffer may hold more
         // pixels than its coordinates (a Retina Mac): the rectangle is scaled to it.
-        var v = Viewport;
+        var v = new Rectangle(0, 0, _windowW, _windowH);
         float kx = Raylib.GetRenderWidth() / (float)Math.Max(1, _windowW), ky = Raylib.GetRenderHeight() / (float)Math.Max(1, _windowH);
         int x0 = (int)MathF.Round(v.X * kx), x1 = (int)MathF.Round((v.X + v.Width) * kx);
         int top = (int)MathF.Round(v.Y * ky), bottom = (int)MathF.Round((v.Y + v.Height) * ky);
         int rows = Raylib.GetRenderHeight();
-        // A board narrower than the window leaves the rest of it to be filled: it starts as the backdrop's colour.
-        if (!_boardIsWindow) Raylib.ClearBackground(BoardSurfaces.BackdropAt(1f));
         if (gl is null)
         {
             Raylib.DrawTexturePro(_resolved.Texture, new Rectangle(0, 0, _w, -_h), v, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
@@ -211,7 +197,7 @@ internal sealed unsafe class FrameTarget : IDisposable
         do _step++;
         while (_step + 1 < steps.Count && median * Cost(steps[_step]) / Cost(from) > BudgetSeconds * GuessMargin);
         var (pixels, msaa) = steps[_step];
-        var (w, h) = SizeFor((int)Viewport.Width, (int)Viewport.Height, pixels);
+        var (w, h) = SizeFor(_stepsW, _stepsH, pixels);
         Log.Info(FormattableString.Invariant($"drawing: frames took {median * 1000:F1} ms at {_windowW}x{_windowH}; the board is drawn at {w}x{h}{(msaa ? " multisampled" : "")} and scaled up"));
     }
 

@@ -34,8 +34,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowSpots _shadows = new();
     private readonly HashSet<EngineMesh> _unknownMeshes = new();
     private float _effectTime;
-    // The picture being drawn, which may be smaller than the window (FrameTarget): labels are placed in it.
-    private int _width, _height;
     private int _framesBeforePreparing;
     private readonly List<DrawnLabel> _labelsDrawn = new();
     private Scene? _areaScene;
@@ -86,7 +84,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSides(view, width);
 
         float aspect = SetCamera((int)view.width, (int)view.height, shake);
-        (_width, _height) = (width, height);
         float floorTop = FloorTop(scene);
         ClearQueues();
 
@@ -108,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _labelsDrawn.Clear();
         // The score area is placed in window pixels; the picture may be smaller than the window (FrameTarget).
-        float labelsTop = LabelsTop(scene) * _height / Math.Max(1, Screen.height);
+        float labelsTop = LabelsTop(scene) * height / Math.Max(1, Screen.height);
         foreach (var sprite in scene.AllComponents<SpriteRenderer>())
             if (sprite.enabled && sprite.gameObject.activeInHierarchy) DrawLabel(sprite, labelsTop);
     }

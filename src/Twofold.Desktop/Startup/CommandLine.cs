@@ -70,6 +70,15 @@ internal static class CommandLine
                 return null;
             }
 
+            // A path option's value made absolute; an empty one is a problem, said as given.
+            string? FullPath(string whenEmpty)
+            {
+                if (Value() is not { } path) return null;
+                if (path.Trim().Length > 0) return Path.GetFullPath(path);
+                problems.Add(whenEmpty);
+                return null;
+            }
+
             switch (arg)
             {
                 case "--help" or "-h" or "-?":
@@ -79,11 +88,7 @@ internal static class CommandLine
                     o = o with { ShowVersion = true };
                     break;
                 case "--data-dir":
-                    if (Value() is { } dir)
-                    {
-                        if (dir.Trim().Length == 0) problems.Add("--data-dir is empty; using the default data directory");
-                        else o = o with { DataDirectory = Path.GetFullPath(dir) };
-                    }
+                    if (FullPath("--data-dir is empty; using the default data directory") is { } dir) o = o with { DataDirectory = dir };
                     break;
                 case "--seed":
                     if (Value() is { } seedText)
@@ -96,7 +101,7 @@ internal static class CommandLine
                     if (Value() is { } sizeText)
                     {
                         if (TryParseSize(sizeText, out int w, out int h)) o = o with { Width = w, Height = h, SizeAsked = true };
-                        else problems.Add($"--size '{sizeText}' is not WxH with each side 200..8192; using {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}");
+                        else problems.Add($"--size '{sizeText}' is not WxH with each side 200..8192; using the size the window had last time, or a first start's");
                     }
                     break;
                 case "--lang":
@@ -107,11 +112,7 @@ internal static class CommandLine
                     }
                     break;
                 case "--screenshot":
-                    if (Value() is { } shot)
-                    {
-                        if (shot.Trim().Length == 0) problems.Add("--screenshot path is empty; no screenshot");
-                        else o = o with { ScreenshotPath = Path.GetFullPath(shot) };
-                    }
+                    if (FullPath("--screenshot path is empty; no screenshot") is { } shot) o = o with { ScreenshotPath = shot };
                     break;
                 case "--frames":
                     if (Value() is { } framesText)
@@ -153,26 +154,14 @@ internal static class CommandLine
                     break;
                 case "--game-over": o = o with { GameOver = true }; break;
                 case "--ui-layout":
-                    if (Value() is { } layout)
-                    {
-                        if (layout.Trim().Length == 0) problems.Add("--ui-layout path is empty; no layout written");
-                        else o = o with { UiLayoutPath = Path.GetFullPath(layout) };
-                    }
+                    if (FullPath("--ui-layout path is empty; no layout written") is { } layout) o = o with { UiLayoutPath = layout };
                     break;
                 case "--no-ui": o = o with { NoUi = true }; break;
                 case "--record-audio":
-                    if (Value() is { } wav)
-                    {
-                        if (wav.Trim().Length == 0) problems.Add("--record-audio path is empty; nothing is recorded");
-                        else o = o with { RecordAudioPath = Path.GetFullPath(wav) };
-                    }
+                    if (FullPath("--record-audio path is empty; nothing is recorded") is { } wav) o = o with { RecordAudioPath = wav };
                     break;
                 case "--record-plays":
-                    if (Value() is { } plays)
-                    {
-                        if (plays.Trim().Length == 0) problems.Add("--record-plays path is empty; no list of plays written");
-                        else o = o with { RecordPlaysPath = Path.GetFullPath(plays) };
-                    }
+                    if (FullPath("--record-plays path is empty; no list of plays written") is { } plays) o = o with { RecordPlaysPath = plays };
                     break;
                 case "--frame-times":
                     if (Value() is { } timesText)

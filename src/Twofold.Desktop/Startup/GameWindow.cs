@@ -14,11 +14,15 @@ internal sealed class GameWindow : IDisposable
     public static (int width, int height) OpeningSize(WindowPlacement? saved) =>
         saved is null ? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight) : (saved.Width, saved.Height);
 
-    private readonly X11WindowState? _x11 = X11WindowState.Open();
+    private readonly X11WindowState? _x11;
     // The windowed place to give back, taken when fullscreen starts (raylib keeps its own copy, out of reach).
     private WindowPlacement _windowed;
 
-    private GameWindow(WindowPlacement windowed) => _windowed = windowed;
+    private GameWindow(WindowPlacement windowed, X11WindowState? x11)
+    {
+        _windowed = windowed;
+        _x11 = x11;
+    }
 
     public static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -32,7 +36,8 @@ internal sealed class GameWindow : IDisposable
         int current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
         // The monitor the window opened on first, so a new window is centred where it appeared.
         if (monitors.Count > 1 && current > 0) monitors = [monitors[current], .. monitors.Where((_, i) => i != current)];
-        using var x11 = X11WindowState.Open();
+        // One connection for the work area now and the window's state later; the window owns it.
+        var x11 = X11WindowState.Open();
         WindowPlacement placed;
         if (asked is { } size)
         {
@@ -49,7 +54,7 @@ internal sealed class GameWindow : IDisposable
             var (w, h) = WindowPlacement.FirstSize(usable);
             placed = WindowPlacement.Place(null, w, h, [usable]);
         }
-        var window = new GameWindow(placed with { Fullscreen = false });
+        var window = new GameWindow(placed with { Fullscreen = false }, x11);
         window.Apply(placed);
         return window;
     }

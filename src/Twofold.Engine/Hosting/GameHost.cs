@@ -110,9 +110,6 @@ public sealed class GameHost : IDisposable
 
     private bool _focused = true, _focusDelivered = true;
 
-    /// <summary>Whether the application's window has the keyboard focus; starts true.</summary>
-    public bool HasFocus => _focused;
-
     /// <summary>
     /// The window's focus as the platform reports it. A change reaches the components' focus calls in the
     /// next frame, after the starts, so a scene that has just loaded hears it too.

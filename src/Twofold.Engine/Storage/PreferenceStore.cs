@@ -162,7 +162,7 @@ public sealed class PreferenceStore
     private void Load()
     {
         if (_path is null) return;
-        DamagedFile.RemoveLeftover(_path + ".tmp");
+        DamagedFile.RemoveLeftover(_path + SafeFile.TemporarySuffix);
         if (!File.Exists(_path)) return;
         byte[] bytes;
         try

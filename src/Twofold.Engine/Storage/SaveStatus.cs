@@ -10,7 +10,6 @@ public sealed class SaveStatus
     private readonly object _gate = new();
     private readonly Dictionary<string, SaveProblem> _failing = new(StringComparer.Ordinal);
     private volatile SaveProblem _problem;
-    private volatile int _changes;
 
     /// <summary>A status whose saves are all off, or all working.</summary>
     public SaveStatus(bool off = false)
@@ -24,9 +23,6 @@ public sealed class SaveStatus
 
     /// <summary>The problem to show: the first failing file's, or none.</summary>
     public SaveProblem Problem => _problem;
-
-    /// <summary>Goes up at every change of <see cref="Problem"/>, so a reader can tell a new failure from an old one.</summary>
-    public int Changes => _changes;
 
     public void Failed(string path, Exception error) => Set(path, Classify(error));
 
@@ -43,7 +39,6 @@ public sealed class SaveStatus
             foreach (var p in _failing.Values) { now = p; break; }
             if (now == _problem) return;
             _problem = now;
-            _changes++;
         }
     }
 

@@ -24,6 +24,6 @@ public sealed class Panel : Widget
     /// </summary>
     public Color? stackedColor { get; set; }
 
-    /// <summary>The button Enter presses while this is the topmost panel shown.</summary>
+    /// <summary>The button Enter presses while this is the topmost panel shown and no control has the keyboard focus.</summary>
     public Button? mainButton { get; set; }
 }

@@ -59,7 +59,7 @@ public static class UiTree
     }
 
     /// <summary>
-    /// The button Enter presses: the main button of the topmost panel shown or, when that one names none, of
+    /// The button Enter presses when no control has the keyboard focus: the main button of the topmost panel shown or, when that one names none, of
     /// the nearest panel around it (a box drawn inside a panel is part of that panel, not one of its own).
     /// Null when that button is hidden, or when no panel on the way names one: a panel beneath never gets it.
     /// </summary>

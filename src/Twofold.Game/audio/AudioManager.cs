@@ -45,8 +45,8 @@ public sealed class AudioManager : Component
 
     /// <summary>
     /// A knock for an impact at <paramref name="impactSpeed"/> (units a second), as loud as the impact was hard.
-    /// Knocks are limited: none starts within <see cref="KnockSpacing"/> of the last, so a knock always sounds
-    /// well past its first <see cref="KnockHold"/>; a harder impact in the same instant as the last knock,
+    /// Knocks are limited: none starts within <see cref="KnockSpacing"/> of the last, so no knock is cut off in its
+    /// first moments (the knock source plays nothing else); a harder impact in the same instant as the last knock,
     /// before any of it was heard, takes its place. Too soft an impact makes no sound. Returns whether it played.
     /// </summary>
     public bool BoxHit(float impactSpeed)
@@ -56,7 +56,6 @@ public sealed class AudioManager : Component
         float now = Time.time;
         bool sameInstant = now == _lastKnockAt;
         if (sameInstant ? scale <= _lastKnockScale : now - _lastKnockAt < KnockSpacing) return false;
-        if (!sameInstant && sound2.isPlaying && now - sound2.startedAt < KnockHold) return false;
         _lastKnockAt = now;
         _lastKnockScale = scale;
         if (boxHit.Length > 0) sound2.clip = boxHit[0];
@@ -72,7 +71,6 @@ public sealed class AudioManager : Component
     /// <summary>Softer than this (a cube set down against another, a push) no knock is heard.</summary>
     public const float MinKnockSpeed = 0.3f;
     public const float KnockSpacing = 0.08f;
-    public const float KnockHold = 0.06f;
 
     private float _lastKnockAt = float.NegativeInfinity;
     private float _lastKnockScale;

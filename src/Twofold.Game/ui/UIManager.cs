@@ -564,16 +564,16 @@ public sealed partial class UIManager : Component
     }
 
     /// <summary>
-    /// The high-score panel with the bests: those stored at the last game over, restart or quit, or this
-    /// game's own when it has beaten them already.
+    /// The high-score panel with the bests: those stored (a best is stored in the frame it is beaten), or this
+    /// game's own when they run ahead of the store.
     /// </summary>
     private void ShowHighScores()
     {
         SetShown(maxScorePanel, true);
         var cubes = Cubes;
         int score = cubes?.cubeScore ?? 0, top = cubes?.largestCubeNum ?? 0;
-        int bestScore = Math.Max(PlayerPrefs.GetInt("BestScore", 0), score);
-        int bestCube = Math.Max(PlayerPrefs.GetInt("TopCube", 0), top);
+        int bestScore = Math.Max(PlayerPrefs.GetInt(CubeManager.BestScoreKey, 0), score);
+        int bestCube = Math.Max(PlayerPrefs.GetInt(CubeManager.TopCubeKey, 0), top);
         string scoreText = LanguageManager.GetText("Score");
         if (bestScoreText is not null) bestScoreText.text = scoreText + Decimal(bestScore);
         if (bestCubeText is not null) bestCubeText.text = LanguageManager.GetText("TopCube") + Decimal(bestCube);
