@@ -152,8 +152,8 @@ public sealed class SaveFolderWindowTests
         using var game = RunningGame.StartToFirstFrame(tmp.Path, Args(data, "--autoplay", "6"));
         var boardTmp = Victim("board-victim");
         var prefsTmp = Victim("prefs-victim");
-        File.CreateSymbolicLink(board + SafeFile.TemporarySuffix, boardTmp);
-        File.CreateSymbolicLink(prefs + SafeFile.TemporarySuffix, prefsTmp);
+        PlantWhileItPlays(board + SafeFile.TemporarySuffix, boardTmp);
+        PlantWhileItPlays(prefs + SafeFile.TemporarySuffix, prefsTmp);
         var planted = File.Exists(board) ? File.ReadAllText(board) : "";
         // Shots save the board and the store; wait for two of them.
         var wait = Stopwatch.StartNew();
@@ -173,6 +173,24 @@ public sealed class SaveFolderWindowTests
         Assert.False(Path.Exists(board + SafeFile.TemporarySuffix));
         Assert.False(Path.Exists(prefs + SafeFile.TemporarySuffix));
         Assert.Equal(2, CrashRecoveryWindowTests.Key(File.ReadAllText(prefs), "bombNum"));
+    }
+
+    /// <summary>A link at a temporary name the running game may be writing this instant: planted as soon as the name is free.</summary>
+    private static void PlantWhileItPlays(string link, string target)
+    {
+        var wait = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                File.CreateSymbolicLink(link, target);
+                return;
+            }
+            catch (IOException) when (Path.Exists(link) && wait.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(1);
+            }
+        }
     }
 
     /// <summary>Waits until the store on disk shows a score, then ends the game with <paramref name="end"/>; answers the store then.</summary>
