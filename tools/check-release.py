@@ -82,12 +82,17 @@ def check_windows(path, version):
             if linux in files:
                 fault(path, f"carries the Linux file {linux}")
         for rel, full in files.items():
-            if rel.endswith(".so") or z.read(full)[:4] == b"\x7fELF":
+            if rel.endswith(".so"):
                 fault(path, f"carries the Linux library or program {rel}")
+                continue
+            with z.open(full) as f:
+                if f.read(4) == b"\x7fELF":
+                    fault(path, f"carries the Linux library or program {rel}")
         if "Twofold.exe" in files:
-            if APP_DLL not in z.read(files["Twofold.exe"]):
+            exe = z.read(files["Twofold.exe"])
+            if APP_DLL not in exe:
                 fault(path, "Twofold.exe does not start Twofold.Desktop.dll")
-            machine, subsystem, types, product = pe_facts(z.read(files["Twofold.exe"]))
+            machine, subsystem, types, product = pe_facts(exe)
             if machine != 0x8664:
                 fault(path, f"Twofold.exe is for machine {machine:#x}, not x64")
             if subsystem != 2:

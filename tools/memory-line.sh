@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Samples the resident memory of the real game over a long autoplayed run (--fixed-step, a fresh data folder)
-# and prints the line: resident, anonymous, file-backed and lazily freed memory every SAMPLE seconds, then the growth
-# after the first minute, per minute, and the lowest and highest sample after it (new games make a sawtooth of a few
-# MiB). --smaps DIR keeps /proc/PID/smaps at one minute and at the end, to diff by mapping.
+# and prints the line: resident, anonymous, file-backed and lazily freed memory every SAMPLE seconds, then the trend
+# (a least-squares line through the samples after the first minute), the growth after the first minute, and the
+# lowest and highest sample after it (new games make a sawtooth of a few MiB). --smaps DIR keeps /proc/PID/smaps at
+# one minute and at the end, to diff by mapping.
 #   tools/memory-line.sh [--display N] [--game PATH] [--minutes M] [--sample S] [--seed N] [--smaps DIR] [--out FILE] [-- game options]
 # --display N starts a private Xvfb on :N (otherwise the current DISPLAY is used); --game defaults to the Release
 # build of src/Twofold.Desktop, built first. Default: 20 minutes, a sample every 10 s.
@@ -10,6 +11,7 @@
 # +0.09 MiB/min, every sample within 165.7-174.8 MiB; see the README's "Memory over a long game".
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/common.sh
 
 display="" game="" minutes=20 sample=10 seed=7 smaps="" out="" extra=()
 while [ $# -gt 0 ]; do
@@ -22,13 +24,15 @@ while [ $# -gt 0 ]; do
     --smaps) smaps="$2"; shift 2 ;;
     --out) out="$2"; shift 2 ;;
     --) shift; extra=("$@"); break ;;
-    -h|--help) sed -n '2,7p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
 done
 
 if [ -z "$game" ]; then
-  dotnet build -c Release src/Twofold.Desktop -v quiet -nologo >/dev/null
+  build_log="$(mktemp)"
+  build_release "$build_log" src/Twofold.Desktop
+  rm -f "$build_log"
   game="src/Twofold.Desktop/bin/Release/net10.0/Twofold.Desktop"
 fi
 data="$(mktemp -d)"
@@ -37,15 +41,10 @@ cleanup() {
   # The game saves as it closes: let it finish before its data folder goes.
   [ -n "${game_pid:-}" ] && { kill "$game_pid" 2>/dev/null; wait "$game_pid" 2>/dev/null; } || true
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-  rm -rf "$data"
+  rm -rf "$data" "$data.log" "$data.xvfb.log"
 }
 trap cleanup EXIT
-if [ -n "$display" ]; then
-  Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  export DISPLAY=":$display"
-  sleep 1
-fi
+[ -n "$display" ] && start_private_xvfb memory-line "$display" 1280x1024x24 "$data.xvfb.log"
 [ -n "$smaps" ] && mkdir -p "$smaps"
 [ -z "$out" ] && out="$(mktemp)"
 
@@ -74,7 +73,6 @@ fi
 [ -n "$smaps" ] && cp "/proc/$game_pid/smaps" "$smaps/smaps-end"
 kill "$game_pid"; wait "$game_pid" 2>/dev/null || true
 game_pid=""
-rm -f "$data.log"
 
 awk 'NR == 1 { next }
      { t[NR] = $1; r[NR] = $2; a[NR] = $3; n = NR }

@@ -13,6 +13,7 @@
 # the game's list of plays. Defaults: seed 7, 45 s. --keep DIR keeps the WAV and the list of plays.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/common.sh
 seed=7 seconds=45 display="" keep=""
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -20,25 +21,19 @@ while [ $# -gt 0 ]; do
     --seconds) seconds="$2"; shift 2 ;;
     --display) display="$2"; shift 2 ;;
     --keep) keep="$2"; shift 2 ;;
-    -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "sound-check: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
 tmp=$(mktemp -d)
-xvfb=""
-cleanup() { [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$tmp"; }
+xvfb_pid=""
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$tmp"; }
 trap cleanup EXIT
-if [ -n "$display" ]; then
-  Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb=$!
-  export DISPLAY=":$display"
-  sleep 1
-fi
+[ -n "$display" ] && start_private_xvfb sound-check "$display" 1280x1024x24 "$tmp/xvfb.log"
 : "${DISPLAY:?run under an X display or pass --display N}"
 out=${keep:-$tmp}
 mkdir -p "$out"
-dotnet build -c Release -v q -nologo src/Twofold.Desktop >/dev/null
-dotnet build -c Release -v q -nologo tools/Twofold.SoundCheck >/dev/null
+build_release "$tmp/build.log" src/Twofold.Desktop tools/Twofold.SoundCheck
 src/Twofold.Desktop/bin/Release/net10.0/Twofold.Desktop --data-dir "$tmp/data" --seed "$seed" --autoplay "$seconds" \
   --fixed-step --quit-after $((seconds * 60)) --no-msaa --record-audio "$out/game.wav" --record-plays "$out/plays.tsv" 2>&1 \
   | grep -E "record|error" || true

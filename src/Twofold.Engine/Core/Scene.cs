@@ -395,23 +395,18 @@ public sealed class Scene
         // It leaves the scene's lists in the sweep at the end of CompleteDestruction.
     }
 
-    internal void FocusChanged(bool hasFocus)
-    {
-        foreach (var c in _components.ToArray())
-        {
-            if (c.IsDestroyed) continue;
-            try { c.OnApplicationFocus(hasFocus); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnApplicationFocus failed: {ex}"); }
-        }
-    }
+    internal void FocusChanged(bool hasFocus) => Tell(c => c.OnApplicationFocus(hasFocus), nameof(Component.OnApplicationFocus));
 
-    internal void Quit()
+    internal void Quit() => Tell(c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
+
+    // Every component still alive hears it; one that throws is logged and the rest still hear it.
+    private void Tell(Action<Component> call, string what)
     {
         foreach (var c in _components.ToArray())
         {
             if (c.IsDestroyed) continue;
-            try { c.OnApplicationQuit(); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnApplicationQuit failed: {ex}"); }
+            try { call(c); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.{what} failed: {ex}"); }
         }
     }
 

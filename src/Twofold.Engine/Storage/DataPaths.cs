@@ -54,8 +54,7 @@ public static class DataPaths
         try
         {
             if (File.Exists(dir) && !Directory.Exists(dir)) return $"{what} {dir} is a file, not a folder";
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            SafeFile.CreatePrivateDirectory(dir);
             if (OperatingSystem.IsWindows()) return null;
 
             switch (FolderOwner.IsOwnedByUser(dir))

@@ -13,6 +13,13 @@ public static class SafeFile
     /// <summary>Only the player reads and writes the saves.</summary>
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    /// <summary>Makes <paramref name="dir"/> (and the folders above it) when missing: mode 0700 where there are modes.</summary>
+    internal static void CreatePrivateDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
     /// <summary>
     /// Writes <paramref name="content"/> to path + ".tmp" and renames it over <paramref name="path"/>. Throws the
     /// write's <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it fails, after removing the
@@ -24,11 +31,7 @@ public static class SafeFile
         var tmp = path + TemporarySuffix;
         // A folder removed while the game runs is made again, private as at the start.
         var dir = Path.GetDirectoryName(path)!;
-        if (!Directory.Exists(dir))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        if (!Directory.Exists(dir)) CreatePrivateDirectory(dir);
         RemoveStale(tmp);
         bool created = false;
         try
